@@ -1,0 +1,128 @@
+namespace Spearpath.Platform;
+
+/// <summary>
+/// The engine: owns time, input, objects, scenes, routines, content and the engine systems,
+/// and runs one frame per <see cref="Step"/>. Hosts (headless or desktop) drive it.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+    private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private readonly List<EngineSystem> _systems = new();
+    private float _fixedAccumulator;
+    private bool _paused;
+
+    public Engine(EngineOptions options)
+    {
+        Options = options;
+        DataDirectory = Platform.DataDirectory.Resolve(options.DataDirectory);
+        Log = new AppLog(options.LogToConsole, options.LogToFile ? Path.Combine(DataDirectory, "spearpath.log") : null);
+        Random = new RandomSource(options.Seed);
+        Time = new GameTime();
+        Input = new InputState(options.Input ?? new ScriptedInput());
+        Objects = new ObjectRegistry(this);
+        Routines = new RoutineScheduler(Time, Log);
+        var assemblies = new List<System.Reflection.Assembly> { typeof(Engine).Assembly };
+        foreach (var a in options.ContentAssemblies) if (!assemblies.Contains(a)) assemblies.Add(a);
+        Content = new ContentLibrary(options.ContentDirectory, new TypeResolver(assemblies));
+        Scenes = new SceneManager(this);
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        _current = this;
+    }
+
+    /// <summary>The running engine. Game code reaches every engine service from here.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine? CurrentOrNull => _current;
+
+    public EngineOptions Options { get; }
+    public string DataDirectory { get; }
+    public AppLog Log { get; }
+    public RandomSource Random { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public ObjectRegistry Objects { get; }
+    public RoutineScheduler Routines { get; }
+    public ContentLibrary Content { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>Size of the window's drawing area in pixels.</summary>
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public event Action? ScreenResized;
+
+    public bool IsPaused => _paused;
+    /// <summary>Raised with true when the application loses focus or is minimised, false when it comes back.</summary>
+    public event Action<bool>? ApplicationPaused;
+
+    /// <summary>The system of type T, made and attached on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var system = new T { Engine = this };
+        _systemsByType[typeof(T)] = system;
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        _systems.Insert(at, system);
+        system.OnAttached();
+        return system;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+        => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetScreenSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == ScreenWidth && height == ScreenHeight) return;
+        ScreenWidth = width;
+        ScreenHeight = height;
+        ScreenResized?.Invoke();
+    }
+
+    public void SetApplicationPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        ApplicationPaused?.Invoke(paused);
+        Objects.SendApplicationPaused(paused);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        _current = this;
+        Input.Poll();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnInput();
+
+        Time.Advance(unscaledDelta);
+        Scenes.CompletePendingLoad();
+        Objects.RunFirstFrames();
+
+        _fixedAccumulator += Time.Delta;
+        float fixedDelta = Time.FixedDelta;
+        Time.InFixedStep = true;
+        while (_fixedAccumulator >= fixedDelta)
+        {
+            _fixedAccumulator -= fixedDelta;
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnFixedStep(fixedDelta);
+        }
+        Time.InFixedStep = false;
+
+        Objects.RunFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterFrame();
+        Routines.Tick();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnAnimate(Time.Delta);
+        Objects.RunLateFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnEndOfFrame();
+        Objects.EndOfFrame();
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnShutdown();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}

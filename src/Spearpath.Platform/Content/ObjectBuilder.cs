@@ -1,0 +1,152 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Spearpath.Platform;
+
+/// <summary>Builds object trees (not yet live) from the object entries of scene and template files.</summary>
+internal static class ObjectBuilder
+{
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+        { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template" };
+
+    public static SceneObject Build(JsonElement spec, BuildContext ctx, Transform? parent, string parentPath)
+    {
+        if (spec.ValueKind != JsonValueKind.Object) throw ctx.Error(parentPath == "" ? null : parentPath, null, $"an object entry must be a JSON object, found {ValueReader.Describe(spec)}");
+
+        string? name = null;
+        if (spec.TryGetProperty("name", out var nameEl))
+        {
+            if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(nameEl.GetString()))
+                throw ctx.Error(parentPath, "name", "an object name must be a non-empty string");
+            name = nameEl.GetString()!;
+            if (name.Contains('/')) throw ctx.Error(parentPath, "name", $"object name '{name}' must not contain '/'");
+        }
+
+        SceneObject obj;
+        bool fromTemplate = spec.TryGetProperty("template", out var tplEl);
+        if (fromTemplate)
+        {
+            if (tplEl.ValueKind != JsonValueKind.String) throw ctx.Error(parentPath + "/" + (name ?? "?"), "template", "expected a template name");
+            var tplName = tplEl.GetString()!;
+            SceneObject prototype;
+            try { prototype = ctx.Library.GetTemplate(tplName); }
+            catch (ContentError e) when (e.File != ctx.File)
+            {
+                throw ctx.Error(parentPath + "/" + (name ?? tplName), "template", $"template '{tplName}' cannot be loaded: {e.Message}");
+            }
+            obj = ObjectCloner.Clone(prototype);
+            if (name != null) obj.Name = name;
+        }
+        else
+        {
+            obj = new SceneObject(name ?? "Object");
+        }
+
+        string path = parentPath + "/" + obj.Name;
+        foreach (var p in spec.EnumerateObject())
+            if (!ObjectKeys.Contains(p.Name))
+                throw ctx.Error(path, p.Name, $"unknown object key '{p.Name}' (objects have {string.Join(", ", ObjectKeys)})");
+
+        if (parent != null) parent.AttachChildUnchecked(obj.Transform);
+
+        if (spec.TryGetProperty("tag", out var tag))
+            obj.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw ctx.Error(path, "tag", "a tag must be a string");
+        if (spec.TryGetProperty("layer", out var layer))
+        {
+            if (layer.ValueKind == JsonValueKind.String)
+            {
+                int l = ctx.Library.Layers.NameToLayer(layer.GetString()!);
+                if (l < 0) throw ctx.Error(path, "layer", $"there is no layer named '{layer.GetString()}' in assets/layers.json");
+                obj.Layer = l;
+            }
+            else if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int n) && n is >= 0 and < 32) obj.Layer = n;
+            else throw ctx.Error(path, "layer", "a layer is a name from assets/layers.json or a number from 0 to 31");
+        }
+        if (spec.TryGetProperty("active", out var active))
+            obj.SetActiveUnchecked((bool)ValueReader.ReadValue(active, typeof(bool), ctx, path, "active"));
+
+        var t = obj.Transform;
+        var pos = t.LocalPosition; var rot = t.LocalRotation; var scale = t.LocalScale;
+        if (spec.TryGetProperty("position", out var pe)) pos = (Vector3)ValueReader.ReadValue(pe, typeof(Vector3), ctx, path, "position");
+        if (spec.TryGetProperty("rotation", out var re)) rot = (Quaternion)ValueReader.ReadValue(re, typeof(Quaternion), ctx, path, "rotation");
+        if (spec.TryGetProperty("scale", out var se))
+            scale = se.ValueKind == JsonValueKind.Number ? new Vector3((float)se.GetDouble()) : (Vector3)ValueReader.ReadValue(se, typeof(Vector3), ctx, path, "scale");
+        t.SetLocalPoseUnchecked(pos, rot, scale);
+
+        if (spec.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw ctx.Error(path, "components", "expected a list of components");
+            int index = 0;
+            foreach (var c in comps.EnumerateArray()) BuildComponent(c, obj, ctx, path, index++, fromTemplate);
+        }
+        if (spec.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw ctx.Error(path, "children", "expected a list of objects");
+            foreach (var c in children.EnumerateArray()) Build(c, ctx, obj.Transform, path);
+        }
+        return obj;
+    }
+
+    private static void BuildComponent(JsonElement spec, SceneObject obj, BuildContext ctx, string path, int index, bool mayOverride)
+    {
+        if (spec.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"components[{index}]", "a component must be a JSON object with a \"type\"");
+        if (!spec.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw ctx.Error(path, $"components[{index}]", "a component needs \"type\": the class name");
+        var typeName = typeEl.GetString()!;
+        var type = ctx.Library.Types.Find(typeName, typeof(Component), out var problem)
+                   ?? throw ctx.Error(path, $"components[{index}]", $"unknown component: {problem}");
+        if (type == typeof(Transform)) throw ctx.Error(path, $"components[{index}]", "every object has a Transform already; use position, rotation and scale");
+
+        // On a template copy, a component of a type the template already has sets fields on it.
+        Component? component = mayOverride ? obj.GetComponent(type) : null;
+        if (component == null || component.GetType() != type)
+        {
+            try { component = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (Exception e) { throw ctx.Error(path, typeName, $"{typeName} cannot be created: {e.InnerException?.Message ?? e.Message}"); }
+            obj.AddComponent(component);
+        }
+
+        if (spec.TryGetProperty("enabled", out var en))
+        {
+            if (component is not Behaviour b) throw ctx.Error(path, typeName + ".enabled", $"{typeName} cannot be disabled");
+            b.Enabled = (bool)ValueReader.ReadValue(en, typeof(bool), ctx, path, typeName + ".enabled");
+        }
+        ValueReader.ApplyMembers(spec, component, ctx, obj, path, typeName + ".", static k => k is "type" or "enabled");
+    }
+
+    /// <summary>Resolves the references collected while building, against the file's own objects.</summary>
+    public static void ResolveReferences(BuildContext ctx)
+    {
+        foreach (var r in ctx.Pending)
+        {
+            var target = Find(r.Path, r.From, ctx)
+                         ?? throw ctx.Error(r.ObjectPath, r.Field, $"reference '{r.Path}' points at no object");
+            r.Assign(ValueReader.Pick(target, r.TargetType, r.ComponentName, ctx, r.ObjectPath, r.Field, $"'{r.Path}'"));
+        }
+        ctx.Pending.Clear();
+    }
+
+    private static SceneObject? Find(string path, SceneObject from, BuildContext ctx)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        SceneObject? current;
+        IEnumerable<string> parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (path.StartsWith('/'))
+        {
+            var list = parts.ToList();
+            if (list.Count == 0) return null;
+            current = ctx.Roots.FirstOrDefault(r => r.Name == list[0]);
+            parts = list.Skip(1);
+        }
+        else current = from;
+
+        foreach (var part in parts)
+        {
+            if (current == null) return null;
+            if (part == ".") continue;
+            if (part == "..") { current = current.Transform.Parent?.SceneObject; continue; }
+            current = current.Transform.Find(part)?.SceneObject;
+        }
+        return current;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Spearpath.Platform;
+
+/// <summary>
+/// This frame's input with phases worked out against the previous frame. Without real touches
+/// the left mouse button acts as the first finger (index 0), so the game plays with a mouse.
+/// </summary>
+public sealed class InputState
+{
+    private readonly IInputSource _source;
+    private readonly RawInput _raw = new();
+    private readonly RawInput _previous = new();
+    private readonly Touch[] _touches = new Touch[RawInput.MaxTouches * 2];
+    private readonly RawTouch[] _previousTouches = new RawTouch[RawInput.MaxTouches];
+    private int _previousTouchCount;
+    private int _touchCount;
+    private bool _mouseFingerDown;
+    private Vector2 _mouseFingerPosition;
+
+    internal InputState(IInputSource source) => _source = source;
+
+    public IInputSource Source => _source;
+    public bool MouseAsFirstFinger { get; set; } = true;
+
+    public int TouchCount => _touchCount;
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return _touches[index];
+    }
+    public ReadOnlySpan<Touch> Touches => _touches.AsSpan(0, _touchCount);
+
+    public Vector2 MousePosition => _raw.MousePosition;
+    public Vector2 MouseDelta => _raw.MousePosition - _previous.MousePosition;
+    public float MouseWheel => _raw.MouseWheel;
+
+    public bool GetMouseButton(MouseButton b) => _raw.MouseButtons[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _raw.MouseButtons[(int)b] && !_previous.MouseButtons[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !_raw.MouseButtons[(int)b] && _previous.MouseButtons[(int)b];
+
+    public bool GetKey(Key k) => _raw.Keys[(int)k];
+    public bool GetKeyDown(Key k) => _raw.Keys[(int)k] && !_previous.Keys[(int)k];
+    public bool GetKeyUp(Key k) => !_raw.Keys[(int)k] && _previous.Keys[(int)k];
+
+    internal void Poll()
+    {
+        _previous.CopyFrom(_raw);
+        _raw.Clear();
+        _source.Poll(_raw);
+        BuildTouches();
+    }
+
+    private void BuildTouches()
+    {
+        _touchCount = 0;
+        if (_raw.TouchCount > 0 || _previousTouchCount > 0 && !_mouseFingerDown)
+        {
+            for (int i = 0; i < _raw.TouchCount; i++)
+            {
+                var t = _raw.Touches[i];
+                int prev = FindPrevious(t.Id);
+                var phase = t.Cancelled ? TouchPhase.Cancelled
+                    : prev < 0 ? TouchPhase.Began
+                    : _previousTouches[prev].Position != t.Position ? TouchPhase.Moved
+                    : TouchPhase.Stationary;
+                var delta = prev < 0 ? Vector2.Zero : t.Position - _previousTouches[prev].Position;
+                _touches[_touchCount++] = new Touch(t.Id, t.Position, delta, phase);
+            }
+            for (int i = 0; i < _previousTouchCount; i++)
+            {
+                var p = _previousTouches[i];
+                if (p.Cancelled || StillDown(p.Id)) continue;
+                _touches[_touchCount++] = new Touch(p.Id, p.Position, Vector2.Zero, TouchPhase.Ended);
+            }
+            _previousTouchCount = _raw.TouchCount;
+            Array.Copy(_raw.Touches, _previousTouches, _raw.TouchCount);
+            return;
+        }
+
+        if (!MouseAsFirstFinger) return;
+        bool down = _raw.MouseButtons[(int)MouseButton.Left];
+        var pos = _raw.MousePosition;
+        if (down && !_mouseFingerDown)
+            _touches[_touchCount++] = new Touch(0, pos, Vector2.Zero, TouchPhase.Began);
+        else if (down)
+            _touches[_touchCount++] = new Touch(0, pos, pos - _mouseFingerPosition, pos != _mouseFingerPosition ? TouchPhase.Moved : TouchPhase.Stationary);
+        else if (_mouseFingerDown)
+            _touches[_touchCount++] = new Touch(0, pos, pos - _mouseFingerPosition, TouchPhase.Ended);
+        _mouseFingerDown = down;
+        _mouseFingerPosition = pos;
+    }
+
+    private int FindPrevious(int id)
+    {
+        for (int i = 0; i < _previousTouchCount; i++) if (_previousTouches[i].Id == id) return i;
+        return -1;
+    }
+
+    private bool StillDown(int id)
+    {
+        for (int i = 0; i < _raw.TouchCount; i++) if (_raw.Touches[i].Id == id) return true;
+        return false;
+    }
+}

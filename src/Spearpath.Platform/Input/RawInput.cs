@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Spearpath.Platform;
+
+/// <summary>What an input source reports for one frame: the raw device state, no phases.</summary>
+public sealed class RawInput
+{
+    public const int MaxTouches = 10;
+
+    public Vector2 MousePosition;
+    public readonly bool[] MouseButtons = new bool[3];
+    public float MouseWheel;
+    public readonly bool[] Keys = new bool[Enum.GetValues<Key>().Length];
+    /// <summary>Fingers on the device: id and position. Up to <see cref="MaxTouches"/>.</summary>
+    public readonly RawTouch[] Touches = new RawTouch[MaxTouches];
+    public int TouchCount;
+
+    public void Clear()
+    {
+        Array.Clear(MouseButtons);
+        Array.Clear(Keys);
+        MouseWheel = 0f;
+        TouchCount = 0;
+    }
+
+    public void CopyFrom(RawInput other)
+    {
+        MousePosition = other.MousePosition;
+        Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
+        Array.Copy(other.Keys, Keys, Keys.Length);
+        MouseWheel = other.MouseWheel;
+        Array.Copy(other.Touches, Touches, Touches.Length);
+        TouchCount = other.TouchCount;
+    }
+}
+
+/// <summary>A finger as the device reports it; <see cref="Cancelled"/> when the system took it away.</summary>
+public record struct RawTouch(int Id, Vector2 Position, bool Cancelled = false);

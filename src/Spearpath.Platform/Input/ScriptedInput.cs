@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Spearpath.Platform;
+
+/// <summary>Input driven by test code: set the state, and each frame reports it.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly RawInput _state = new();
+    private readonly List<RawTouch> _touches = new();
+
+    public void Poll(RawInput into)
+    {
+        _state.TouchCount = Math.Min(_touches.Count, RawInput.MaxTouches);
+        for (int i = 0; i < _state.TouchCount; i++) _state.Touches[i] = _touches[i];
+        into.CopyFrom(_state);
+        _state.MouseWheel = 0f;
+        // A cancelled touch is reported once, then gone.
+        _touches.RemoveAll(static t => t.Cancelled);
+    }
+
+    public void MoveMouse(Vector2 position) => _state.MousePosition = position;
+    public void SetMouseButton(MouseButton button, bool down) => _state.MouseButtons[(int)button] = down;
+    public void ScrollWheel(float amount) => _state.MouseWheel += amount;
+    public void SetKey(Key key, bool down) => _state.Keys[(int)key] = down;
+
+    public void TouchDown(int id, Vector2 position)
+    {
+        TouchUp(id);
+        _touches.Add(new RawTouch(id, position));
+    }
+
+    public void TouchMove(int id, Vector2 position)
+    {
+        int i = _touches.FindIndex(t => t.Id == id);
+        if (i >= 0) _touches[i] = _touches[i] with { Position = position };
+    }
+
+    public void TouchUp(int id) => _touches.RemoveAll(t => t.Id == id);
+
+    public void TouchCancel(int id)
+    {
+        int i = _touches.FindIndex(t => t.Id == id);
+        if (i >= 0) _touches[i] = _touches[i] with { Cancelled = true };
+    }
+}

@@ -1,0 +1,65 @@
+namespace Spearpath.Platform;
+
+/// <summary>
+/// The frame clock. Game time sums scaled frame durations; real time sums unscaled ones.
+/// The time scale has a single writer, <see cref="SetTimeScale"/>.
+/// </summary>
+public sealed class GameTime
+{
+    private float _fixedDelta = 1f / 50f;
+    private float _maximumDelta = 1f / 3f;
+
+    /// <summary>Scaled duration of this frame in seconds (clamped to <see cref="MaximumDelta"/>).</summary>
+    public float Delta { get; private set; }
+    /// <summary>Real duration of this frame in seconds.</summary>
+    public float UnscaledDelta { get; private set; }
+    /// <summary>Seconds of game time since start.</summary>
+    public float Time { get; private set; }
+    /// <summary>Seconds of real time since start.</summary>
+    public float RealTime { get; private set; }
+    public float Scale { get; private set; } = 1f;
+    public long FrameCount { get; private set; }
+
+    /// <summary>Length of one physics step in game seconds.</summary>
+    public float FixedDelta
+    {
+        get => _fixedDelta;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be positive.");
+            _fixedDelta = value;
+        }
+    }
+
+    /// <summary>Upper bound on one frame's scaled duration, so a stall never jumps the game far ahead.</summary>
+    public float MaximumDelta
+    {
+        get => _maximumDelta;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "The maximum step must be positive.");
+            _maximumDelta = value;
+        }
+    }
+
+    /// <summary>True while the fixed steps of this frame run; <see cref="Delta"/> then reads the fixed step.</summary>
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>The one place that changes the global time scale.</summary>
+    public void SetTimeScale(float scale)
+    {
+        if (float.IsNaN(scale) || float.IsInfinity(scale) || scale < 0f)
+            throw new ArgumentOutOfRangeException(nameof(scale), "The time scale must be a finite number of at least 0.");
+        Scale = scale;
+    }
+
+    internal void Advance(float unscaledDelta)
+    {
+        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        UnscaledDelta = unscaledDelta;
+        Delta = MathF.Min(unscaledDelta * Scale, _maximumDelta);
+        Time += Delta;
+        RealTime += unscaledDelta;
+        FrameCount++;
+    }
+}
