@@ -1,0 +1,16 @@
+namespace Spearpath.Platform;
+
+/// <summary>Named easing curves for tweens.</summary>
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InBack,
+    OutBack,
+    InOutBack,
+}

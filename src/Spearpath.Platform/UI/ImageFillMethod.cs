@@ -1,0 +1,9 @@
+namespace Spearpath.Platform;
+
+public enum ImageFillMethod
+{
+    None,
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,8 @@
+namespace Spearpath.Platform;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

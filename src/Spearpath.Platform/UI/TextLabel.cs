@@ -1,0 +1,16 @@
+namespace Spearpath.Platform;
+
+/// <summary>Text drawn in its rectangle with the shipped font.</summary>
+public sealed class TextLabel : Behaviour
+{
+    public string Text = "";
+    /// <summary>Font file under content/assets.</summary>
+    public string Font = "fonts/DejaVuSans-Bold.ttf";
+    /// <summary>Height of the text in reference pixels.</summary>
+    public float FontSize = 32f;
+    public Color Color = Color.White;
+    public TextAlignment Alignment = TextAlignment.Center;
+    public Color OutlineColor = new(0, 0, 0, 0.85f);
+    /// <summary>Outline thickness in reference pixels; 0 for none.</summary>
+    public float OutlineWidth = 2f;
+}
