@@ -17,6 +17,8 @@ public sealed class EngineOptions
     public bool LogToFile { get; set; } = true;
     /// <summary>Tests want faults in behaviours to surface; players want the game to carry on.</summary>
     public bool RethrowBehaviourErrors { get; set; }
+    /// <summary>Development tools on (level shortcuts, debug keys); off for players.</summary>
+    public bool DevelopmentMode { get; set; }
     /// <summary>Assemblies whose component and asset classes content may name.</summary>
     public List<System.Reflection.Assembly> ContentAssemblies { get; } = new();
 }
