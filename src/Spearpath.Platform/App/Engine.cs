@@ -121,8 +121,16 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _systems.Count; i++) _systems[i].OnShutdown();
-        Log.Dispose();
-        if (_current == this) _current = null;
+        // Quitting ends every object's life, so nothing (a static singleton, a static event's
+        // handler) outlives the engine that made it. Destroy steps may reach for Engine.Current.
+        var previous = _current;
+        _current = this;
+        try { Objects.DestroyAll(); }
+        finally
+        {
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnShutdown();
+            Log.Dispose();
+            _current = previous == this ? null : previous;
+        }
     }
 }

@@ -227,6 +227,20 @@ public sealed class ObjectRegistry
         _needsCompaction = true;
     }
 
+    /// <summary>Destroys every live object at once (the engine is shutting down).</summary>
+    internal void DestroyAll()
+    {
+        var roots = new List<SceneObject>();
+        foreach (var s in _engine.Scenes.LoadedScenes) roots.AddRange(s.RootList);
+        foreach (var r in roots) DestroyNow(r);
+        _live.RemoveAll(static o => o.IsDestroyed);
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _destroyQueue.Clear();
+        _componentDestroyQueue.Clear();
+        _delayed.Clear();
+        _delayedComponents.Clear();
+    }
+
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed || !c.IsAttached) return;
