@@ -1,0 +1,131 @@
+using Spearpath.Game.Tests.Support;
+
+namespace Spearpath.Game.Tests.Level;
+
+public sealed class LevelFlowTests : IDisposable
+{
+    private readonly GameTestHost _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private TutorialPress Tutorial => new(_game);
+
+    [Theory]
+    [InlineData(1, 5, 1)]
+    [InlineData(5, 5, 5)]
+    [InlineData(6, 5, 1)]
+    [InlineData(7, 5, 2)]
+    [InlineData(23, 5, 3)]
+    [InlineData(0, 5, 5)]
+    [InlineData(-1, 5, 4)]
+    [InlineData(int.MaxValue, 5, 2)]
+    [InlineData(int.MinValue, 5, 2)]
+    [InlineData(3, 1, 1)]
+    [InlineData(3, 0, -1)]
+    public void Levels_past_the_last_come_round_again(int level, int levelCount, int buildIndex)
+        => Assert.Equal(buildIndex, LevelScenes.BuildIndexFor(level, levelCount));
+
+    [Fact]
+    public void Loading_level_3_resets_the_hud_and_reports_one_start()
+    {
+        _game.WriteProfile(3);
+        _game.Boot();
+        Assert.Equal("level3", _game.ActiveScene.Name);
+        Assert.Equal("3", Hud.Text("m_currentLevel"));
+        Assert.Equal("4", Hud.Text("m_nextLevel"));
+        Assert.True(Hud.Shows("m_TutorialPanel"));
+        Assert.True(Hud.Shows("m_progressPanel"));
+        Assert.False(Hud.Shows("m_LevelFailed"));
+        Assert.False(Hud.Shows("m_LevelCompletePanel"));
+        Assert.Single(_game.Progressions().FindAll(p => p == "Start level3"));
+        Assert.False(GameManager.Instance!.StartLevel);
+    }
+
+    [Fact]
+    public void A_level_beyond_the_last_plays_an_earlier_scene_and_shows_its_own_number()
+    {
+        _game.WriteProfile(7);
+        _game.Boot();
+        Assert.Equal(2, _game.ActiveScene.BuildIndex);
+        Assert.Equal("7", Hud.Text("m_currentLevel"));
+        Assert.Equal("8", Hud.Text("m_nextLevel"));
+    }
+
+    [Fact]
+    public void A_press_on_the_tutorial_overlay_hides_it_and_starts_the_level()
+    {
+        _game.Boot();
+        _game.Step(60); // the loading overlay has faded
+        Tutorial.Press();
+        Assert.True(GameManager.Instance!.StartLevel);
+        Assert.False(Hud.Shows("m_TutorialPanel"));
+
+        // Pressing again changes nothing else.
+        Hud.Manager.ShowTutorialText();
+        Tutorial.Press();
+        Assert.True(GameManager.Instance!.StartLevel);
+        Assert.False(Hud.Shows("m_TutorialPanel"));
+    }
+
+    [Fact]
+    public void The_loading_overlay_takes_presses_until_it_fades()
+    {
+        _game.Boot();
+        Assert.True(LoadingScreen.Instance!.IsShowing);
+        Tutorial.Press();
+        Assert.False(GameManager.Instance!.StartLevel);
+        Assert.True(_game.Host.StepUntil(() => !LoadingScreen.Instance!.IsShowing, 120));
+        Assert.Equal(1f, LoadingScreen.Instance!.ShownProgress);
+        Tutorial.Press();
+        Assert.True(GameManager.Instance!.StartLevel);
+    }
+
+    [Fact]
+    public void A_restart_after_a_failure_runs_at_once_with_the_tutorial_shown()
+    {
+        _game.Boot();
+        _game.Step(60);
+        Tutorial.Press();
+        Hud.Manager.ShowGameOver();
+        _game.Click(Hud.Field<Button>("m_RetryButton"));
+        _game.Step(3);
+        Assert.Equal(1, _game.ActiveScene.BuildIndex);
+        Assert.True(GameManager.Instance!.StartLevel);
+        Assert.True(Hud.Shows("m_TutorialPanel"));
+        Assert.Equal(["Start startup", "Start level1", "Fail level1", "Start level1"], _game.Progressions());
+    }
+
+    [Fact]
+    public void A_second_game_manager_gives_way_and_never_reports()
+    {
+        _game.Boot();
+        var first = GameManager.Instance;
+        var second = SceneObject.Create("Second").AddComponent<GameManager>();
+        _game.Step();
+        Assert.Same(first, GameManager.Instance);
+        Assert.True(second.SceneObject.IsDestroyed);
+
+        Hud.Manager.ShowLevelComplete(2);
+        Hud.Manager.LoadNextLevel();
+        _game.StepUntilScene(2);
+        Assert.Single(_game.Progressions().FindAll(p => p == "Start level2"));
+    }
+
+    [Fact]
+    public void The_managers_survive_scene_loads()
+    {
+        _game.Boot();
+        var managers = new Behaviour[] { SaveLoadManager.Instance!, GameManager.Instance!, UIManager.Instance!, PowerManager.Instance!, GameAnalyticsObject.Instance!, LoadingScreen.Instance! };
+        Hud.Manager.ShowLevelComplete(2);
+        Hud.Manager.LoadNextLevel();
+        _game.StepUntilScene(2);
+        foreach (var m in managers) Assert.True(m.IsAlive, $"{m.GetType().Name} was lost in the load");
+        Assert.Same(managers[2], UIManager.Instance);
+    }
+
+    /// <summary>Presses and releases the middle of the screen, where the tutorial overlay is.</summary>
+    private readonly struct TutorialPress(GameTestHost game)
+    {
+        public void Press() => game.ClickAt(new Vector2(640, 300));
+    }
+}
