@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world = new World();
         _world.BroadPhaseFilter = new ContactFilter(this);
         _world.SubstepCount = 2;
+        // The regular solver's order can differ from one process to the next; replays need the same run.
+        _world.SolveMode = SolveMode.Deterministic;
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         _rayFilter = AcceptRayCandidate;
