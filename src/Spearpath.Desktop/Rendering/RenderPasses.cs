@@ -6,7 +6,7 @@ public static class RenderPasses
     public static List<IRenderPass> CreateDefault() =>
     [
         new WorldMeshPass(),
-        new BasicTextPass(),
+        new UiPass(),
     ];
 
     public static List<IPostProcessPass> CreatePostProcess() => [];
