@@ -31,12 +31,12 @@ public sealed class LevelFlowTests : IDisposable
         _game.WriteProfile(3);
         _game.Boot();
         Assert.Equal("level3", _game.ActiveScene.Name);
-        Assert.Equal("3", Hud.Text("m_currentLevel"));
-        Assert.Equal("4", Hud.Text("m_nextLevel"));
-        Assert.True(Hud.Shows("m_TutorialPanel"));
-        Assert.True(Hud.Shows("m_progressPanel"));
-        Assert.False(Hud.Shows("m_LevelFailed"));
-        Assert.False(Hud.Shows("m_LevelCompletePanel"));
+        Assert.Equal("3", HudView.Text("m_currentLevel"));
+        Assert.Equal("4", HudView.Text("m_nextLevel"));
+        Assert.True(HudView.Shows("m_TutorialPanel"));
+        Assert.True(HudView.Shows("m_progressPanel"));
+        Assert.False(HudView.Shows("m_LevelFailed"));
+        Assert.False(HudView.Shows("m_LevelCompletePanel"));
         Assert.Single(_game.Progressions().FindAll(p => p == "Start level3"));
         Assert.False(GameManager.Instance!.StartLevel);
     }
@@ -47,8 +47,8 @@ public sealed class LevelFlowTests : IDisposable
         _game.WriteProfile(7);
         _game.Boot();
         Assert.Equal(2, _game.ActiveScene.BuildIndex);
-        Assert.Equal("7", Hud.Text("m_currentLevel"));
-        Assert.Equal("8", Hud.Text("m_nextLevel"));
+        Assert.Equal("7", HudView.Text("m_currentLevel"));
+        Assert.Equal("8", HudView.Text("m_nextLevel"));
     }
 
     [Fact]
@@ -58,13 +58,13 @@ public sealed class LevelFlowTests : IDisposable
         _game.Step(60); // the loading overlay has faded
         Tutorial.Press();
         Assert.True(GameManager.Instance!.StartLevel);
-        Assert.False(Hud.Shows("m_TutorialPanel"));
+        Assert.False(HudView.Shows("m_TutorialPanel"));
 
         // Pressing again changes nothing else.
-        Hud.Manager.ShowTutorialText();
+        HudView.Manager.ShowTutorialText();
         Tutorial.Press();
         Assert.True(GameManager.Instance!.StartLevel);
-        Assert.False(Hud.Shows("m_TutorialPanel"));
+        Assert.False(HudView.Shows("m_TutorialPanel"));
     }
 
     [Fact]
@@ -86,12 +86,12 @@ public sealed class LevelFlowTests : IDisposable
         _game.Boot();
         _game.Step(60);
         Tutorial.Press();
-        Hud.Manager.ShowGameOver();
-        _game.Click(Hud.Field<Button>("m_RetryButton"));
+        HudView.Manager.ShowGameOver();
+        _game.Click(HudView.Field<Button>("m_RetryButton"));
         _game.Step(3);
         Assert.Equal(1, _game.ActiveScene.BuildIndex);
         Assert.True(GameManager.Instance!.StartLevel);
-        Assert.True(Hud.Shows("m_TutorialPanel"));
+        Assert.True(HudView.Shows("m_TutorialPanel"));
         Assert.Equal(["Start startup", "Start level1", "Fail level1", "Start level1"], _game.Progressions());
     }
 
@@ -105,8 +105,8 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Same(first, GameManager.Instance);
         Assert.True(second.SceneObject.IsDestroyed);
 
-        Hud.Manager.ShowLevelComplete(2);
-        Hud.Manager.LoadNextLevel();
+        HudView.Manager.ShowLevelComplete(2);
+        HudView.Manager.LoadNextLevel();
         _game.StepUntilScene(2);
         Assert.Single(_game.Progressions().FindAll(p => p == "Start level2"));
     }
@@ -116,8 +116,8 @@ public sealed class LevelFlowTests : IDisposable
     {
         _game.Boot();
         var managers = new Behaviour[] { SaveLoadManager.Instance!, GameManager.Instance!, UIManager.Instance!, PowerManager.Instance!, GameAnalyticsObject.Instance!, LoadingScreen.Instance! };
-        Hud.Manager.ShowLevelComplete(2);
-        Hud.Manager.LoadNextLevel();
+        HudView.Manager.ShowLevelComplete(2);
+        HudView.Manager.LoadNextLevel();
         _game.StepUntilScene(2);
         foreach (var m in managers) Assert.True(m.IsAlive, $"{m.GetType().Name} was lost in the load");
         Assert.Same(managers[2], UIManager.Instance);

@@ -1,7 +1,7 @@
 namespace Spearpath.Game.Tests.Support;
 
 /// <summary>Reads the HUD's authored parts the way a player sees them.</summary>
-public static class Hud
+public static class HudView
 {
     public static UIManager Manager => UIManager.Instance!;
 
