@@ -5,10 +5,11 @@ namespace Spearpath.Desktop.Tests;
 public sealed class WindowTests
 {
     [WindowFact]
-    public void A_screenshot_of_the_test_level_shows_sky_ground_lit_props_and_the_title_text()
+    public void A_screenshot_of_the_first_level_shows_sky_ground_lit_props_and_the_start_prompt()
     {
         var shot = Path.Combine(Directory.CreateTempSubdirectory("spearpath-shot-").FullName, "level.png");
-        var (code, stdout, stderr) = GameProcess.Run("--screenshot", shot, "--frames", "30",
+        // Past the loading overlay, which fades out within the first two seconds.
+        var (code, stdout, stderr) = GameProcess.Run("--screenshot", shot, "--frames", "150",
             "--data-dir", Directory.CreateTempSubdirectory("spearpath-cli-").FullName);
         Assert.True(code == 0, stderr + stdout);
         var png = PngImage.Load(shot);
@@ -19,10 +20,10 @@ public sealed class WindowTests
         var ground = png[60, 680];
         Assert.True(ground.G > ground.R + 20 && ground.G > ground.B + 20, $"ground {ground}");
 
-        // The title is white text with a dark outline near the top centre.
+        // The start prompt is white text with a dark outline low in the middle.
         int white = 0, dark = 0;
-        for (int y = 20; y < 90; y++)
-            for (int x = 500; x < 780; x++)
+        for (int y = 525; y < 580; y++)
+            for (int x = 400; x < 880; x++)
             {
                 var p = png[x, y];
                 if (p.R > 235 && p.G > 235 && p.B > 235) white++;

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Spearpath.Game.Tests.Support;
+
+namespace Spearpath.Game.Tests;
+
+public sealed class EndToEndTests
+{
+    [Fact]
+    public void A_first_start_plays_level_1_and_completing_it_moves_on_to_level_2()
+    {
+        using var game = new GameTestHost();
+        // An empty data directory: only the engine's own log is there.
+        Assert.Equal([Path.Combine(game.DataDirectory, "spearpath.log")], Directory.GetFileSystemEntries(game.DataDirectory));
+
+        game.Boot();
+        Assert.True(File.Exists(game.ProfilePath));
+        Assert.Equal(1, game.ActiveScene.BuildIndex);
+        Assert.Contains("Start level1", game.Progressions());
+        Assert.NotNull(SceneObject.FindWithTag("MainCamera"));
+        Assert.Same(SceneObject.FindWithTag("UICamera")!.GetComponent<Camera>(), HudView.Field<Canvas>("m_UICanvas").RenderCamera);
+
+        // Wait out the loading overlay, start the level with a press, complete it through the HUD.
+        game.Step(60);
+        game.ClickAt(new Vector2(640, 360));
+        Assert.True(GameManager.Instance!.StartLevel);
+        HudView.Manager.ShowLevelComplete(4);
+        var saved = game.ReadProfile();
+        Assert.Equal((2, 200), (saved.CurrentLevel, saved.CoinsAvailable));
+
+        game.Step(30);
+        game.Click(HudView.Field<Button>("m_NextButton"));
+        game.StepUntilScene(2);
+        Assert.Equal("level2", game.ActiveScene.Name);
+        Assert.Equal(["Start startup", "Start level1", "Complete level1", "Start level2"], game.Progressions());
+    }
+
+    [Fact]
+    public void The_development_keys_act_only_in_development_mode()
+    {
+        foreach (var development in new[] { false, true })
+        {
+            using var game = new GameTestHost(development);
+            game.Boot();
+            game.Step(60);
+            game.Input.SetKey(Key.F7, true);
+            game.Step();
+            game.Input.SetKey(Key.F7, false);
+            game.Input.SetKey(Key.F5, true);
+            game.Step();
+            game.Input.SetKey(Key.F5, false);
+            game.Step();
+            Assert.Equal(development ? 10f : 0f, PowerManager.Instance!.CurrentPowerAmount);
+            Assert.Equal(development, HudView.Shows("m_LevelCompletePanel"));
+            Assert.Equal(development ? "X4" : "X2", HudView.Text("m_ScoreMultiplier"));
+            Assert.Equal(development ? 2 : 1, game.ReadProfile().CurrentLevel);
+        }
+    }
+
+    [Fact]
+    public void What_was_reported_is_intact_after_the_game_process_is_killed()
+    {
+        var data = Directory.CreateTempSubdirectory("spearpath-kill-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(GameDll);
+            foreach (var a in new[] { "--headless", "--frames", "100000000", "--data-dir", data }) psi.ArgumentList.Add(a);
+            using var process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+
+            var events = Path.Combine(data, "analytics", "events.jsonl");
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (DateTime.UtcNow < deadline && !(File.Exists(events) && File.ReadAllText(events).Contains("\"level\":\"level1\"")))
+                Thread.Sleep(50);
+            Assert.False(process.HasExited, "the game stopped on its own");
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+
+            var lines = File.ReadAllLines(events);
+            Assert.True(lines.Length >= 3);
+            foreach (var line in lines) JsonDocument.Parse(line).Dispose();
+            Assert.Contains(lines, l => l.Contains("\"status\":\"Start\"") && l.Contains("\"level\":\"level1\""));
+            var profile = PlayerDataFormat.Decode(File.ReadAllBytes(Path.Combine(data, "playerProfile.dat")));
+            Assert.Equal(1, profile.CurrentLevel);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The game's dll, built beside these tests with the same configuration (see the project reference).</summary>
+    private static string GameDll
+    {
+        get
+        {
+            var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var config = tfm.Parent!.Name;
+            for (var dir = tfm; dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Spearpath.slnx")))
+                    return Path.Combine(dir.FullName, "src", "Spearpath.Desktop", "bin", config, tfm.Name, "spearpath.dll");
+            throw new InvalidOperationException("Cannot find the repository root above " + AppContext.BaseDirectory);
+        }
+    }
+}
