@@ -607,13 +607,27 @@ public sealed partial class PhysicsWorld : EngineSystem
                 continue;
             }
             rot = Quaternion.Normalize(rot);
-            rb.Transform.SetPositionAndRotation(pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
+            SetWorldPose(rb.Transform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
         }
         for (int i = 0; i < count; i++)
         {
             _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
             _writeOrder[i] = null!;
         }
+    }
+
+    /// <summary>Sets a transform's world pose in one change, so its children are marked moved once, not twice.</summary>
+    private static void SetWorldPose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var parent = t.Parent;
+        if (parent == null)
+        {
+            t.SetLocalPoseUnchecked(position, rotation, t.LocalScale);
+            return;
+        }
+        var local = parent.InverseTransformPoint(position);
+        var localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        t.SetLocalPoseUnchecked(local, localRotation, t.LocalScale);
     }
 
     private void RecoverFromBadPose(RigidBody rb, NativeBody n)
