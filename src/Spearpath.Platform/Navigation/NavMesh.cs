@@ -328,23 +328,30 @@ public sealed class NavMesh
     {
         poly = -1;
         position = point;
-        if (_polys.Length == 0 || !IsFinite(point)) return false;
+        if (_polys.Length == 0 || !IsFinite(point) || !(maxDistance >= 0f)) return false;
         float best = float.MaxValue;
-        _search.Clear();
-        _grid.Collect(point, maxDistance, _search);
-        for (int i = 0; i < _search.Count; i++)
+        // Rings of cells outwards from the point's own cell, until no nearer polygon can be left.
+        int rings = _grid.RingsFor(maxDistance);
+        for (int ring = 0; ring <= rings; ring++)
         {
-            int p = _search[i];
-            var q = ClosestPointOn(p, point);
-            float d = Vector3.Distance(q, point);
-            // Inside in the ground plane counts by height alone, so the floor under a point beats a wall beside it.
-            if (Contains(p, point)) d *= 0.5f;
-            if (d < best && Vector3.Distance(q, point) <= maxDistance)
+            _search.Clear();
+            _grid.CollectRing(point, ring, _search);
+            for (int i = 0; i < _search.Count; i++)
             {
-                best = d;
-                poly = p;
-                position = q;
+                int p = _search[i];
+                var q = ClosestPointOn(p, point);
+                float distance = Vector3.Distance(q, point);
+                if (distance > maxDistance) continue;
+                // Inside in the ground plane counts by height alone, so the floor under a point beats a wall beside it.
+                float score = Contains(p, point) ? distance * 0.5f : distance;
+                if (score < best)
+                {
+                    best = score;
+                    poly = p;
+                    position = q;
+                }
             }
+            if (poly >= 0 && best <= _grid.RingReach(ring)) break;
         }
         _search.Clear();
         return poly >= 0;
@@ -654,24 +661,44 @@ public sealed class NavMesh
         private int Cell(float v) => (int)MathF.Floor(v / _cell);
         private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-        /// <summary>Polygons whose cells lie within <paramref name="radius"/> of the point (at least the point's own cell).</summary>
-        public void Collect(Vector3 p, float radius, List<int> into)
+        /// <summary>How many rings of cells around a point's own cell reach <paramref name="radius"/>.</summary>
+        public int RingsFor(float radius) => Math.Min((int)MathF.Ceiling(radius / _cell), 4096);
+
+        /// <summary>The least distance from a point to anything in rings beyond <paramref name="ring"/>.</summary>
+        public float RingReach(int ring) => ring * _cell;
+
+        /// <summary>Polygons in the cells exactly <paramref name="ring"/> cells away from the point's cell (each polygon once per query ring).</summary>
+        public void CollectRing(Vector3 p, int ring, List<int> into)
         {
             _query++;
-            float r = MathF.Min(MathF.Max(radius, 0f), _cell * 64f);
-            int x0 = Cell(p.X - r), x1 = Cell(p.X + r), z0 = Cell(p.Z - r), z1 = Cell(p.Z + r);
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                    for (int i = 0; i < list.Length; i++)
-                    {
-                        int poly = list[i];
-                        if (_stamp[poly] == _query) continue;
-                        _stamp[poly] = _query;
-                        into.Add(poly);
-                    }
-                }
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            if (ring == 0)
+            {
+                Add(cx, cz, into);
+                return;
+            }
+            for (int d = -ring; d <= ring; d++)
+            {
+                Add(cx + d, cz - ring, into);
+                Add(cx + d, cz + ring, into);
+            }
+            for (int d = -ring + 1; d <= ring - 1; d++)
+            {
+                Add(cx - ring, cz + d, into);
+                Add(cx + ring, cz + d, into);
+            }
+        }
+
+        private void Add(int x, int z, List<int> into)
+        {
+            if (!_cells.TryGetValue(Key(x, z), out var list)) return;
+            for (int i = 0; i < list.Length; i++)
+            {
+                int poly = list[i];
+                if (_stamp[poly] == _query) continue;
+                _stamp[poly] = _query;
+                into.Add(poly);
+            }
         }
     }
 }
