@@ -114,6 +114,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         _scratchColliders.Clear();
         RebuildBody(rb);
         rb.SeenVersion = rb.Transform.Version;
+        rb.TakeStartVelocities(out var linear, out var angular);
+        if (!rb.IsKinematic && (linear != Vector3.Zero || angular != Vector3.Zero))
+        {
+            n.Velocity = ToJ(linear);
+            n.AngularVelocity = ToJ(angular);
+        }
         MarkJointsFor(rb);
     }
 

@@ -198,6 +198,25 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_template_copy_starts_with_its_authored_velocity_and_its_child_colliders()
+    {
+        using var stage = new PhysicsStage();
+        var template = stage.Engine.Content.GetTemplate("physics-test-dart");
+
+        var dart = SceneObject.Copy(template, new Vector3(0, 1f, 0), Quaternion.Identity);
+        var body = dart.GetComponent<RigidBody>()!;
+        Assert.Equal(2, body.AttachedColliders.Count);
+        Assert.Equal(new Vector3(0, 0, 10f), body.Velocity);
+        stage.Step(50);
+
+        Assert.Equal(10f, dart.Transform.Position.Z, 0.05f);
+        Assert.Equal(1f, dart.Transform.Position.Y, 0.001f);
+        // The prototype keeps its authored start, so every copy flies.
+        var second = SceneObject.Copy(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(new Vector3(0, 0, 10f), second.GetComponent<RigidBody>()!.Velocity);
+    }
+
+    [Fact]
     public void Bounds_and_the_closest_point_on_them_follow_a_turned_scaled_box()
     {
         using var stage = new PhysicsStage();
