@@ -99,24 +99,16 @@ public sealed class NavMesh
     public static NavMesh Build(IReadOnlyList<Vector3[]> polygons, IReadOnlyList<NavMeshLink>? links = null)
     {
         var polys = new List<Polygon>();
+        var pieces = new List<Vector3[]>();
         foreach (var source in polygons)
         {
-            var v = Clean(source);
-            if (v == null) continue;
-            var p = new Polygon { Vertices = v };
-            var c = Vector3.Zero;
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var x in v)
-            {
-                c += x;
-                min = Vector2.Min(min, new Vector2(x.X, x.Z));
-                max = Vector2.Max(max, new Vector2(x.X, x.Z));
-            }
-            p.Center = c / v.Length;
-            p.Min = min;
-            p.Max = max;
-            polys.Add(p);
+            var cleaned = Clean(source);
+            if (cleaned == null) continue;
+            pieces.Clear();
+            // Concave outlines are cut into triangles, which join again along their shared edges.
+            if (IsConvex(cleaned)) pieces.Add(cleaned);
+            else Triangulate(cleaned, pieces);
+            foreach (var v in pieces) polys.Add(MakePolygon(v));
         }
         var array = polys.ToArray();
         JoinEdges(array);
@@ -141,6 +133,68 @@ public sealed class NavMesh
         }
         for (int i = 0; i < array.Length; i++) if (exits[i] != null) array[i].Links = exits[i].ToArray();
         return new NavMesh(array, records.ToArray());
+    }
+
+    private static Polygon MakePolygon(Vector3[] v)
+    {
+        var p = new Polygon { Vertices = v };
+        var c = Vector3.Zero;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var x in v)
+        {
+            c += x;
+            min = Vector2.Min(min, new Vector2(x.X, x.Z));
+            max = Vector2.Max(max, new Vector2(x.X, x.Z));
+        }
+        p.Center = c / v.Length;
+        p.Min = min;
+        p.Max = max;
+        return p;
+    }
+
+    private static bool IsConvex(Vector3[] v)
+    {
+        for (int i = 0; i < v.Length; i++)
+        {
+            var a = v[i];
+            var b = v[(i + 1) % v.Length];
+            var c = v[(i + 2) % v.Length];
+            if (Cross(Flat(b - a), Flat(c - b)) < -1e-6f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Ear clipping of a simple outline wound the positive way.</summary>
+    private static void Triangulate(Vector3[] outline, List<Vector3[]> into)
+    {
+        var rest = new List<Vector3>(outline);
+        int guard = rest.Count * rest.Count;
+        while (rest.Count > 3 && guard-- > 0)
+        {
+            bool clipped = false;
+            for (int i = 0; i < rest.Count; i++)
+            {
+                var a = rest[(i + rest.Count - 1) % rest.Count];
+                var b = rest[i];
+                var c = rest[(i + 1) % rest.Count];
+                if (Cross(Flat(b - a), Flat(c - b)) <= 1e-6f) continue;
+                bool empty = true;
+                for (int k = 0; k < rest.Count && empty; k++)
+                {
+                    var p = rest[k];
+                    if (p == a || p == b || p == c) continue;
+                    empty = !(Cross(Flat(b - a), Flat(p - a)) >= 0f && Cross(Flat(c - b), Flat(p - b)) >= 0f && Cross(Flat(a - c), Flat(p - c)) >= 0f);
+                }
+                if (!empty) continue;
+                into.Add([a, b, c]);
+                rest.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+            if (!clipped) break;
+        }
+        if (rest.Count == 3) into.Add(rest.ToArray());
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

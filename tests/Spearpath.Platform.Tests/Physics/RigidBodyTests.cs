@@ -217,6 +217,47 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_body_whose_transform_is_set_to_nonsense_carries_on_and_mends_it()
+    {
+        using var stage = new PhysicsStage();
+        stage.Floor();
+        var crate = stage.Box("Crate", new Vector3(0, 3f, 0));
+        var rb = crate.GetComponent<RigidBody>()!;
+        stage.Step(10);
+
+        crate.Transform.Position = new Vector3(float.NaN, 1f, 0);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.Impulse);
+        rb.Mass = -3f;
+        stage.StepSeconds(3f);
+
+        var p = crate.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"at {p}");
+        Assert.Equal(0.5f, p.Y, 0.03f);
+        Assert.True(rb.Mass > 0f);
+    }
+
+    [Fact]
+    public void A_mesh_with_broken_triangles_keeps_its_good_ones()
+    {
+        using var stage = new PhysicsStage();
+        var ground = SceneObject.Create("Ground");
+        var mesh = new Mesh(
+            [new(-5, 0, -5), new(5, 0, -5), new(5, 0, 5), new(-5, 0, 5)],
+            [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            [Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero],
+            [0, 2, 1, 0, 3, 2, 0, 1, 9]);
+        ground.AddComponent<MeshCollider>().Mesh = mesh;
+        var ball = SceneObject.Create("Ball");
+        ball.Transform.Position = new Vector3(1f, 2f, 1f);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<RigidBody>();
+
+        stage.StepSeconds(2f);
+
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.03f);
+    }
+
+    [Fact]
     public void Bounds_and_the_closest_point_on_them_follow_a_turned_scaled_box()
     {
         using var stage = new PhysicsStage();
