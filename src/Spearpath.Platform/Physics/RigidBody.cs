@@ -53,13 +53,14 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>Linear drag per second: each second of flight keeps about (1 − drag) of the speed.</summary>
+    /// <summary>Linear drag: every physics step the velocity shrinks by drag × the step length (as the spear's path preview reckons).</summary>
     public float Drag
     {
         get => drag;
         set { drag = MathF.Max(0f, value); World?.UpdateMaterial(this); }
     }
 
+    /// <summary>Angular drag, applied the same way to the spin; ragdoll bones want a good deal of it to settle.</summary>
     public float AngularDrag
     {
         get => angularDrag;
