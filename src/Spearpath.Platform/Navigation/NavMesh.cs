@@ -99,24 +99,16 @@ public sealed class NavMesh
     public static NavMesh Build(IReadOnlyList<Vector3[]> polygons, IReadOnlyList<NavMeshLink>? links = null)
     {
         var polys = new List<Polygon>();
+        var pieces = new List<Vector3[]>();
         foreach (var source in polygons)
         {
-            var v = Clean(source);
-            if (v == null) continue;
-            var p = new Polygon { Vertices = v };
-            var c = Vector3.Zero;
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var x in v)
-            {
-                c += x;
-                min = Vector2.Min(min, new Vector2(x.X, x.Z));
-                max = Vector2.Max(max, new Vector2(x.X, x.Z));
-            }
-            p.Center = c / v.Length;
-            p.Min = min;
-            p.Max = max;
-            polys.Add(p);
+            var cleaned = Clean(source);
+            if (cleaned == null) continue;
+            pieces.Clear();
+            // Concave outlines are cut into triangles, which join again along their shared edges.
+            if (IsConvex(cleaned)) pieces.Add(cleaned);
+            else Triangulate(cleaned, pieces);
+            foreach (var v in pieces) polys.Add(MakePolygon(v));
         }
         var array = polys.ToArray();
         JoinEdges(array);
@@ -141,6 +133,68 @@ public sealed class NavMesh
         }
         for (int i = 0; i < array.Length; i++) if (exits[i] != null) array[i].Links = exits[i].ToArray();
         return new NavMesh(array, records.ToArray());
+    }
+
+    private static Polygon MakePolygon(Vector3[] v)
+    {
+        var p = new Polygon { Vertices = v };
+        var c = Vector3.Zero;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var x in v)
+        {
+            c += x;
+            min = Vector2.Min(min, new Vector2(x.X, x.Z));
+            max = Vector2.Max(max, new Vector2(x.X, x.Z));
+        }
+        p.Center = c / v.Length;
+        p.Min = min;
+        p.Max = max;
+        return p;
+    }
+
+    private static bool IsConvex(Vector3[] v)
+    {
+        for (int i = 0; i < v.Length; i++)
+        {
+            var a = v[i];
+            var b = v[(i + 1) % v.Length];
+            var c = v[(i + 2) % v.Length];
+            if (Cross(Flat(b - a), Flat(c - b)) < -1e-6f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Ear clipping of a simple outline wound the positive way.</summary>
+    private static void Triangulate(Vector3[] outline, List<Vector3[]> into)
+    {
+        var rest = new List<Vector3>(outline);
+        int guard = rest.Count * rest.Count;
+        while (rest.Count > 3 && guard-- > 0)
+        {
+            bool clipped = false;
+            for (int i = 0; i < rest.Count; i++)
+            {
+                var a = rest[(i + rest.Count - 1) % rest.Count];
+                var b = rest[i];
+                var c = rest[(i + 1) % rest.Count];
+                if (Cross(Flat(b - a), Flat(c - b)) <= 1e-6f) continue;
+                bool empty = true;
+                for (int k = 0; k < rest.Count && empty; k++)
+                {
+                    var p = rest[k];
+                    if (p == a || p == b || p == c) continue;
+                    empty = !(Cross(Flat(b - a), Flat(p - a)) >= 0f && Cross(Flat(c - b), Flat(p - b)) >= 0f && Cross(Flat(a - c), Flat(p - c)) >= 0f);
+                }
+                if (!empty) continue;
+                into.Add([a, b, c]);
+                rest.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+            if (!clipped) break;
+        }
+        if (rest.Count == 3) into.Add(rest.ToArray());
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -328,23 +382,30 @@ public sealed class NavMesh
     {
         poly = -1;
         position = point;
-        if (_polys.Length == 0 || !IsFinite(point)) return false;
+        if (_polys.Length == 0 || !IsFinite(point) || !(maxDistance >= 0f)) return false;
         float best = float.MaxValue;
-        _search.Clear();
-        _grid.Collect(point, maxDistance, _search);
-        for (int i = 0; i < _search.Count; i++)
+        // Rings of cells outwards from the point's own cell, until no nearer polygon can be left.
+        int rings = _grid.RingsFor(maxDistance);
+        for (int ring = 0; ring <= rings; ring++)
         {
-            int p = _search[i];
-            var q = ClosestPointOn(p, point);
-            float d = Vector3.Distance(q, point);
-            // Inside in the ground plane counts by height alone, so the floor under a point beats a wall beside it.
-            if (Contains(p, point)) d *= 0.5f;
-            if (d < best && Vector3.Distance(q, point) <= maxDistance)
+            _search.Clear();
+            _grid.CollectRing(point, ring, _search);
+            for (int i = 0; i < _search.Count; i++)
             {
-                best = d;
-                poly = p;
-                position = q;
+                int p = _search[i];
+                var q = ClosestPointOn(p, point);
+                float distance = Vector3.Distance(q, point);
+                if (distance > maxDistance) continue;
+                // Inside in the ground plane counts by height alone, so the floor under a point beats a wall beside it.
+                float score = Contains(p, point) ? distance * 0.5f : distance;
+                if (score < best)
+                {
+                    best = score;
+                    poly = p;
+                    position = q;
+                }
             }
+            if (poly >= 0 && best <= _grid.RingReach(ring)) break;
         }
         _search.Clear();
         return poly >= 0;
@@ -654,24 +715,44 @@ public sealed class NavMesh
         private int Cell(float v) => (int)MathF.Floor(v / _cell);
         private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-        /// <summary>Polygons whose cells lie within <paramref name="radius"/> of the point (at least the point's own cell).</summary>
-        public void Collect(Vector3 p, float radius, List<int> into)
+        /// <summary>How many rings of cells around a point's own cell reach <paramref name="radius"/>.</summary>
+        public int RingsFor(float radius) => Math.Min((int)MathF.Ceiling(radius / _cell), 4096);
+
+        /// <summary>The least distance from a point to anything in rings beyond <paramref name="ring"/>.</summary>
+        public float RingReach(int ring) => ring * _cell;
+
+        /// <summary>Polygons in the cells exactly <paramref name="ring"/> cells away from the point's cell (each polygon once per query ring).</summary>
+        public void CollectRing(Vector3 p, int ring, List<int> into)
         {
             _query++;
-            float r = MathF.Min(MathF.Max(radius, 0f), _cell * 64f);
-            int x0 = Cell(p.X - r), x1 = Cell(p.X + r), z0 = Cell(p.Z - r), z1 = Cell(p.Z + r);
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                    for (int i = 0; i < list.Length; i++)
-                    {
-                        int poly = list[i];
-                        if (_stamp[poly] == _query) continue;
-                        _stamp[poly] = _query;
-                        into.Add(poly);
-                    }
-                }
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            if (ring == 0)
+            {
+                Add(cx, cz, into);
+                return;
+            }
+            for (int d = -ring; d <= ring; d++)
+            {
+                Add(cx + d, cz - ring, into);
+                Add(cx + d, cz + ring, into);
+            }
+            for (int d = -ring + 1; d <= ring - 1; d++)
+            {
+                Add(cx - ring, cz + d, into);
+                Add(cx + ring, cz + d, into);
+            }
+        }
+
+        private void Add(int x, int z, List<int> into)
+        {
+            if (!_cells.TryGetValue(Key(x, z), out var list)) return;
+            for (int i = 0; i < list.Length; i++)
+            {
+                int poly = list[i];
+                if (_stamp[poly] == _query) continue;
+                _stamp[poly] = _query;
+                into.Add(poly);
+            }
         }
     }
 }

@@ -17,6 +17,8 @@ public sealed class Collision
     /// <summary>The other collider's object.</summary>
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;
+    /// <summary>The other collider's rigid body, if it has one.</summary>
+    public RigidBody? RigidBody => Collider.AttachedRigidBody;
     public ContactPoint[] Contacts { get; }
     public int ContactCount => Contacts.Length;
     public ContactPoint GetContact(int index) => Contacts[index];

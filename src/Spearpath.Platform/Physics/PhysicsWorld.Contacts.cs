@@ -164,8 +164,9 @@ public sealed partial class PhysicsWorld
     // ------------------------------------------------------------------ triggers
 
     /// <summary>
-    /// Every trigger collider looks for the colliders it overlaps. A trigger on a moving body is
-    /// tested along the way it moved this step, so a fast spear does not skip past a thin limb.
+    /// Every trigger collider looks for the colliders it overlaps, whatever carries either of them
+    /// (a trigger moved by hand without a body still counts). A trigger on a moving body is tested
+    /// along the way it moved this step, so a fast spear does not skip past a thin limb.
     /// </summary>
     private void FindTriggerOverlaps()
     {
@@ -228,7 +229,6 @@ public sealed partial class PhysicsWorld
             if (o == c) continue;
             var otherBody = BodyOf(o);
             if (otherBody == null || otherBody == body) continue;
-            if (c.Owner == null && o.Owner == null) continue;
             long key = PairKey(c.Id, o.Id);
             if (_overlapsNow.Contains(key)) continue;
             if (!_layers.CanCollide(c.SceneObject.Layer, o.SceneObject.Layer) || IgnoresPair(c, o) || !o.TakesPart) continue;

@@ -114,6 +114,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         _scratchColliders.Clear();
         RebuildBody(rb);
         rb.SeenVersion = rb.Transform.Version;
+        rb.TakeStartVelocities(out var linear, out var angular);
+        if (!rb.IsKinematic && (linear != Vector3.Zero || angular != Vector3.Zero))
+        {
+            n.Velocity = ToJ(linear);
+            n.AngularVelocity = ToJ(angular);
+        }
         MarkJointsFor(rb);
     }
 
@@ -188,8 +194,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         var n = rb.Native;
         if (n == null || _stepping) return;
         var t = rb.Transform;
-        var rot = t.Rotation;
-        n.Position = ToJ(t.Position + Vector3.Transform(rb.CenterOfMassOffset, rot));
+        if (!PoseOf(t, out var pos, out var rot)) return;
+        n.Position = ToJ(pos + Vector3.Transform(rb.CenterOfMassOffset, rot));
         n.Orientation = ToJ(rot);
         rb.SeenVersion = t.Version;
     }
@@ -282,9 +288,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         n.MotionType = MotionType.Static;
         n.Tag = c;
         n.Friction = StaticFriction;
-        var t = c.Transform;
-        n.Position = ToJ(t.Position);
-        n.Orientation = ToJ(t.Rotation);
+        PoseOf(c.Transform, out var pos, out var rot);
+        n.Position = ToJ(pos);
+        n.Orientation = ToJ(rot);
         n.BeginCollide += _onBeginCollide;
         n.EndCollide += _onEndCollide;
         c.StaticBody = n;
@@ -305,7 +311,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         var scale = c.Transform.LossyScale;
         var vertices = new JVector[mesh.Vertices.Length];
         for (int i = 0; i < vertices.Length; i++) vertices[i] = ToJ(mesh.Vertices[i] * scale);
-        var triangles = new TriangleMesh(vertices, mesh.Indices, ignoreDegenerated: true);
+        // Triangles that point past the vertices or at broken ones are left out rather than failing the whole mesh.
+        var indices = new List<int>(mesh.Indices.Length);
+        for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
+        {
+            int a = mesh.Indices[i], b = mesh.Indices[i + 1], k = mesh.Indices[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)k >= (uint)vertices.Length) continue;
+            if (!PhysicsConvert.IsFinite(ToV(vertices[a])) || !PhysicsConvert.IsFinite(ToV(vertices[b])) || !PhysicsConvert.IsFinite(ToV(vertices[k]))) continue;
+            indices.Add(a); indices.Add(b); indices.Add(k);
+        }
+        if (indices.Count == 0) return;
+        var triangles = new TriangleMesh(vertices, indices.ToArray(), ignoreDegenerated: true);
         int count = triangles.Indices.Length;
         for (int i = 0; i < count; i++)
         {
@@ -342,8 +358,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (n.Shapes.Count > 0) n.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var bt = rb.Transform;
-        var bodyPos = bt.Position;
-        var bodyRot = bt.Rotation;
+        if (!PoseOf(bt, out var bodyPos, out var bodyRot))
+        {
+            // A broken pose: keep the physics body where it was.
+            bodyRot = ToQ(n.Orientation);
+            bodyPos = ToV(n.Position) - Vector3.Transform(rb.CenterOfMassOffset, bodyRot);
+        }
         var inverse = Quaternion.Inverse(bodyRot);
 
         // Centre of mass at unit density over all shapes.
@@ -352,7 +372,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
             var c = rb.Colliders[i];
-            if (!c.Describe(out var d)) continue;
+            if (!c.Describe(out var d) || !PoseOf(c.Transform, out _, out _)) continue;
             var local = Vector3.Transform(c.Transform.Position + Vector3.Transform(d.Center, c.Transform.Rotation) - bodyPos, inverse);
             float v = Volume(d);
             weighted += local * v;
@@ -366,7 +386,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var ct = c.Transform;
             c.SeenVersion = ct.Version;
             c.SeenScale = ct.LossyScale;
-            if (!c.Describe(out var d)) continue;
+            if (!c.Describe(out var d) || !PoseOf(ct, out _, out _)) continue;
             var localPos = Vector3.Transform(ct.Position + Vector3.Transform(d.Center, ct.Rotation) - bodyPos, inverse) - com;
             var localRot = Quaternion.Normalize(inverse * ct.Rotation * d.Rotation);
             var shape = MakeShape(c, d, localPos, localRot);
@@ -485,10 +505,10 @@ public sealed partial class PhysicsWorld : EngineSystem
                 var found = FindOwner(c);
                 if (found != null) { Assign(c, found, rebuildOwner: true); continue; }
                 if (rescaled) RebuildCollider(c);
-                else if (c.StaticBody != null)
+                else if (c.StaticBody != null && PoseOf(t, out var pos, out var rot))
                 {
-                    c.StaticBody.Position = ToJ(t.Position);
-                    c.StaticBody.Orientation = ToJ(t.Rotation);
+                    c.StaticBody.Position = ToJ(pos);
+                    c.StaticBody.Orientation = ToJ(rot);
                 }
             }
             else if (owner.SceneObject != c.SceneObject)
@@ -526,10 +546,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (rb.IsKinematic) FollowTransform(rb, n, t, version != rb.SeenVersion, dt);
             else
             {
-                if (version != rb.SeenVersion)
+                // Moved by game code: the transform wins (a broken pose is left to the write-back to mend).
+                if (version != rb.SeenVersion && PoseOf(t, out var pos, out var rot))
                 {
-                    var rot = t.Rotation;
-                    n.Position = ToJ(t.Position + Vector3.Transform(rb.CenterOfMassOffset, rot));
+                    n.Position = ToJ(pos + Vector3.Transform(rb.CenterOfMassOffset, rot));
                     n.Orientation = ToJ(rot);
                 }
                 if (rb.PendingAcceleration != Vector3.Zero)
@@ -558,8 +578,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (n.AngularVelocity != JVector.Zero) n.AngularVelocity = JVector.Zero;
             return;
         }
-        var rot = t.Rotation;
-        var target = t.Position + Vector3.Transform(rb.CenterOfMassOffset, rot);
+        if (!PoseOf(t, out var position, out var rot))
+        {
+            n.Velocity = JVector.Zero;
+            n.AngularVelocity = JVector.Zero;
+            return;
+        }
+        var target = position + Vector3.Transform(rb.CenterOfMassOffset, rot);
         var current = ToV(n.Position);
         var turn = RotationBetween(ToQ(n.Orientation), rot);
         if (Vector3.Distance(target, current) > TeleportDistance || turn.Length() > MathF.PI / 2f)
@@ -607,7 +632,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 continue;
             }
             rot = Quaternion.Normalize(rot);
-            rb.Transform.SetPositionAndRotation(pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
+            SetWorldPose(rb.Transform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
         }
         for (int i = 0; i < count; i++)
         {
@@ -616,12 +641,39 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
+    /// <summary>The transform's world pose; false, with the origin and no turn, when game code left it broken (NaN or infinite).</summary>
+    private static bool PoseOf(Transform t, out Vector3 position, out Quaternion rotation)
+    {
+        position = t.Position;
+        rotation = t.Rotation;
+        if (PhysicsConvert.IsFinite(position) && PhysicsConvert.IsFinite(rotation)) return true;
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        return false;
+    }
+
+    /// <summary>Sets a transform's world pose in one change, so its children are marked moved once, not twice.</summary>
+    private static void SetWorldPose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var parent = t.Parent;
+        if (parent == null)
+        {
+            t.SetLocalPoseUnchecked(position, rotation, t.LocalScale);
+            return;
+        }
+        var local = parent.InverseTransformPoint(position);
+        var localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        t.SetLocalPoseUnchecked(local, localRotation, t.LocalScale);
+    }
+
     private void RecoverFromBadPose(RigidBody rb, NativeBody n)
     {
         // A body that blew up is put back where its transform last was, at rest.
         var t = rb.Transform;
-        n.Position = ToJ(t.Position + Vector3.Transform(rb.CenterOfMassOffset, t.Rotation));
-        n.Orientation = ToJ(t.Rotation);
+        PoseOf(t, out var pos, out var rot);
+        n.Position = ToJ(pos + Vector3.Transform(rb.CenterOfMassOffset, rot));
+        n.Orientation = ToJ(rot);
+        SetWorldPose(t, pos, rot);
         n.Velocity = JVector.Zero;
         n.AngularVelocity = JVector.Zero;
         if (!_reportedBadPose)

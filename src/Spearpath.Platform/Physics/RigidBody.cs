@@ -23,6 +23,9 @@ public sealed class RigidBody : Behaviour
     private bool continuousCollision;
     private float friction = 0.6f;
     private float bounciness;
+    /// <summary>The velocities the body starts with when it comes into play (authored, or set while it is out of play).</summary>
+    private Vector3 velocity;
+    private Vector3 angularVelocity;
 
     [NonSerialized] internal PhysicsWorld? World;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? Native;
@@ -50,13 +53,14 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>Linear drag per second: each second of flight keeps about (1 − drag) of the speed.</summary>
+    /// <summary>Linear drag: every physics step the velocity shrinks by drag × the step length (as the spear's path preview reckons).</summary>
     public float Drag
     {
         get => drag;
         set { drag = MathF.Max(0f, value); World?.UpdateMaterial(this); }
     }
 
+    /// <summary>Angular drag, applied the same way to the spin; ragdoll bones want a good deal of it to settle.</summary>
     public float AngularDrag
     {
         get => angularDrag;
@@ -123,12 +127,14 @@ public sealed class RigidBody : Behaviour
     {
         get
         {
-            if (Native == null || !Native.IsActive) return Vector3.Zero;
+            if (Native == null) return velocity;
+            if (!Native.IsActive) return Vector3.Zero;
             return ToV(Native.Velocity);
         }
         set
         {
-            if (Native == null || !PhysicsConvert.IsFinite(value)) return;
+            if (!PhysicsConvert.IsFinite(value)) return;
+            if (Native == null) { velocity = value; return; }
             Native.Velocity = ToJ(value);
             if (value != Vector3.Zero) Native.SetActivationState(true);
         }
@@ -139,12 +145,14 @@ public sealed class RigidBody : Behaviour
     {
         get
         {
-            if (Native == null || !Native.IsActive) return Vector3.Zero;
+            if (Native == null) return angularVelocity;
+            if (!Native.IsActive) return Vector3.Zero;
             return ToV(Native.AngularVelocity);
         }
         set
         {
-            if (Native == null || !PhysicsConvert.IsFinite(value)) return;
+            if (!PhysicsConvert.IsFinite(value)) return;
+            if (Native == null) { angularVelocity = value; return; }
             Native.AngularVelocity = ToJ(value);
             if (value != Vector3.Zero) Native.SetActivationState(true);
         }
@@ -252,6 +260,15 @@ public sealed class RigidBody : Behaviour
         ref var data = ref Native!.Data;
         var j = ToJ(v);
         return ToV(JVector.Transform(j, data.InverseInertiaWorld));
+    }
+
+    /// <summary>Hands over the start velocities once the body is in play; a later return to play starts at rest.</summary>
+    internal void TakeStartVelocities(out Vector3 linear, out Vector3 angular)
+    {
+        linear = velocity;
+        angular = angularVelocity;
+        velocity = Vector3.Zero;
+        angularVelocity = Vector3.Zero;
     }
 
     internal float RawMass => mass;

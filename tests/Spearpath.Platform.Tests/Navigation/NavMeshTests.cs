@@ -46,6 +46,23 @@ public class NavMeshTests
     }
 
     [Fact]
+    public void A_concave_outline_is_walked_round_its_inner_corner()
+    {
+        using var stage = new NavStage();
+        // An L: a 6 × 2 strip along x with a 2 × 6 strip up the left side.
+        var surface = SceneObject.Create("Corridor").AddComponent<NavMeshSurface>();
+        surface.Polygons.Add(new NavPolygon { Vertices = [new(0, 0, 0), new(6, 0, 0), new(6, 0, 2), new(2, 0, 2), new(2, 0, 6), new(0, 0, 6)] });
+        stage.Navigation.Rebuild();
+        var path = new NavPath();
+
+        Assert.True(stage.Navigation.FindPath(new Vector3(5f, 0, 1f), new Vector3(1f, 0, 5f), path));
+
+        Assert.True(path.IsComplete);
+        Assert.Equal(3, path.CornerCount);
+        Assert.True(Vector3.Distance(new Vector3(2f, 0, 2f), path.GetCorner(1)) < 0.001f, $"turns at {path.GetCorner(1)}");
+    }
+
+    [Fact]
     public void Sampling_finds_the_nearest_point_on_the_mesh_and_nothing_out_of_reach()
     {
         using var stage = new NavStage();

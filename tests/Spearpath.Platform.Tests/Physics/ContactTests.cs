@@ -173,6 +173,20 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_trigger_moved_by_hand_without_a_body_still_reports_what_it_enters()
+    {
+        using var stage = new PhysicsStage();
+        var finish = stage.Box("Finish", new Vector3(0, 1f, 5f), new Vector3(4f, 2f, 1f), body: false, trigger: true);
+        var walker = stage.Box("Walker", new Vector3(0, 1f, 0), new Vector3(0.6f, 1.8f, 0.6f), body: false, trigger: true);
+        var log = walker.AddComponent<ContactLog>();
+
+        for (int i = 0; i < 40; i++) { walker.Transform.Position += new Vector3(0, 0, 0.2f); stage.Step(); }
+
+        Assert.Single(log.Triggers);
+        Assert.Same(finish, log.Triggers[0].SceneObject);
+    }
+
+    [Fact]
     public void Objects_switched_off_or_destroyed_during_notifications_get_no_more_of_them()
     {
         using var stage = new PhysicsStage();

@@ -198,6 +198,66 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_template_copy_starts_with_its_authored_velocity_and_its_child_colliders()
+    {
+        using var stage = new PhysicsStage();
+        var template = stage.Engine.Content.GetTemplate("physics-test-dart");
+
+        var dart = SceneObject.Copy(template, new Vector3(0, 1f, 0), Quaternion.Identity);
+        var body = dart.GetComponent<RigidBody>()!;
+        Assert.Equal(2, body.AttachedColliders.Count);
+        Assert.Equal(new Vector3(0, 0, 10f), body.Velocity);
+        stage.Step(50);
+
+        Assert.Equal(10f, dart.Transform.Position.Z, 0.05f);
+        Assert.Equal(1f, dart.Transform.Position.Y, 0.001f);
+        // The prototype keeps its authored start, so every copy flies.
+        var second = SceneObject.Copy(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(new Vector3(0, 0, 10f), second.GetComponent<RigidBody>()!.Velocity);
+    }
+
+    [Fact]
+    public void A_body_whose_transform_is_set_to_nonsense_carries_on_and_mends_it()
+    {
+        using var stage = new PhysicsStage();
+        stage.Floor();
+        var crate = stage.Box("Crate", new Vector3(0, 3f, 0));
+        var rb = crate.GetComponent<RigidBody>()!;
+        stage.Step(10);
+
+        crate.Transform.Position = new Vector3(float.NaN, 1f, 0);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.Impulse);
+        rb.Mass = -3f;
+        stage.StepSeconds(3f);
+
+        var p = crate.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"at {p}");
+        Assert.Equal(0.5f, p.Y, 0.03f);
+        Assert.True(rb.Mass > 0f);
+    }
+
+    [Fact]
+    public void A_mesh_with_broken_triangles_keeps_its_good_ones()
+    {
+        using var stage = new PhysicsStage();
+        var ground = SceneObject.Create("Ground");
+        var mesh = new Mesh(
+            [new(-5, 0, -5), new(5, 0, -5), new(5, 0, 5), new(-5, 0, 5)],
+            [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            [Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero],
+            [0, 2, 1, 0, 3, 2, 0, 1, 9]);
+        ground.AddComponent<MeshCollider>().Mesh = mesh;
+        var ball = SceneObject.Create("Ball");
+        ball.Transform.Position = new Vector3(1f, 2f, 1f);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<RigidBody>();
+
+        stage.StepSeconds(2f);
+
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.03f);
+    }
+
+    [Fact]
     public void Bounds_and_the_closest_point_on_them_follow_a_turned_scaled_box()
     {
         using var stage = new PhysicsStage();
