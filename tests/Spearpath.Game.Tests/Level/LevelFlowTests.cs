@@ -123,6 +123,44 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Same(managers[2], UIManager.Instance);
     }
 
+    [Fact]
+    public void The_progress_bar_follows_the_player_towards_the_finish_and_restarts_each_load()
+    {
+        _game.Boot();
+        var bar = HudView.Field<Image>("m_LevelProgressImage");
+        // Kept across the load, so the reloaded level has a player at z 0 and a finish at z 40.
+        var player = Tagged("Player", Vector3.Zero);
+        var finish = Tagged("LevelComplete", new Vector3(0, 0, 40));
+        HudView.Manager.RestartLevel();
+        _game.Step(2);
+        Assert.Equal(0f, bar.FillAmount);
+
+        player.Transform.Position = new Vector3(3, 0, 20);
+        _game.Step();
+        Assert.Equal(0.5f, bar.FillAmount, 0.001f);
+        player.Transform.Position = new Vector3(0, 0, 5);
+        _game.Step();
+        Assert.Equal(0.5f, bar.FillAmount, 0.001f);
+        player.Transform.Position = new Vector3(0, 0, 70);
+        _game.Step();
+        Assert.Equal(1f, bar.FillAmount);
+
+        SceneObject.Destroy(player);
+        SceneObject.Destroy(finish);
+        HudView.Manager.RestartLevel();
+        _game.Step(2);
+        Assert.Equal(0f, bar.FillAmount);
+    }
+
+    private static SceneObject Tagged(string tag, Vector3 position)
+    {
+        var o = SceneObject.Create(tag);
+        o.Tag = tag;
+        o.Transform.Position = position;
+        SceneObject.KeepAcrossLoads(o);
+        return o;
+    }
+
     /// <summary>Presses and releases the middle of the screen, where the tutorial overlay is.</summary>
     private readonly struct TutorialPress(GameTestHost game)
     {
