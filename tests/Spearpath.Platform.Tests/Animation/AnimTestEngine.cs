@@ -9,6 +9,7 @@ internal sealed class AnimTestEngine : IDisposable
     {
         var options = new EngineOptions { DataDirectory = _dir, LogToConsole = false, LogToFile = false, RethrowBehaviourErrors = true };
         if (contentDirectory != null) options.ContentDirectory = contentDirectory;
+        options.ContentAssemblies.Add(typeof(AnimTestEngine).Assembly);
         Host = new HeadlessHost(options, frameDelta);
     }
 
