@@ -1,2 +1,2 @@
-// The engine is reached through one static Current, so tests in an assembly run one at a time.
+// The engine is reached through one static Current, and window tests share the display: one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -92,4 +92,7 @@ public sealed class Camera : Behaviour
         float along = Vector3.Dot(ray.Direction, Transform.Forward);
         return Transform.Position + ray.Direction * (screen.Z / MathF.Max(along, 1e-6f));
     }
+
+    protected internal override void OnEnabled() => RenderRegistry.Add(Engine.GetSystem<RenderRegistry>().Cameras, this);
+    protected internal override void OnDisabled() => Engine.GetSystem<RenderRegistry>().Cameras.Remove(this);
 }

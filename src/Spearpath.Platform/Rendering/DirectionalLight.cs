@@ -5,4 +5,7 @@ public sealed class DirectionalLight : Behaviour
 {
     public Color Color = Color.White;
     public float Intensity = 1f;
+
+    protected internal override void OnEnabled() => RenderRegistry.Add(Engine.GetSystem<RenderRegistry>().Lights, this);
+    protected internal override void OnDisabled() => Engine.GetSystem<RenderRegistry>().Lights.Remove(this);
 }

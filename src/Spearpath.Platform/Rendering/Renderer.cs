@@ -24,4 +24,8 @@ public abstract class Renderer : Behaviour
 
     /// <summary>What the renderer draws with this frame.</summary>
     public Material? DrawMaterial => _instance ?? SharedMaterial;
+
+    // Subclasses that override these must call the base so the renderer keeps finding them.
+    protected internal override void OnEnabled() => RenderRegistry.Add(Engine.GetSystem<RenderRegistry>().Renderers, (Renderer)this);
+    protected internal override void OnDisabled() => Engine.GetSystem<RenderRegistry>().Renderers.Remove(this);
 }

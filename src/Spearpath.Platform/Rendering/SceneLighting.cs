@@ -10,4 +10,7 @@ public sealed class SceneLighting : Behaviour
     public float FogStart = 30f;
     public float FogEnd = 140f;
     public bool FogEnabled = true;
+
+    protected internal override void OnEnabled() => RenderRegistry.Add(Engine.GetSystem<RenderRegistry>().Lighting, this);
+    protected internal override void OnDisabled() => Engine.GetSystem<RenderRegistry>().Lighting.Remove(this);
 }

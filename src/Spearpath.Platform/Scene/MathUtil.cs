@@ -89,8 +89,10 @@ public static class MathUtil
     /// <summary>Angle between two rotations in degrees.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
+        // atan2 of the relative rotation stays precise for nearly equal rotations, where acos does not.
+        var d = Quaternion.Normalize(Quaternion.Inverse(Quaternion.Normalize(a)) * Quaternion.Normalize(b));
+        float s = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(s, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     /// <summary>Angle between two directions in degrees.</summary>

@@ -1,0 +1,94 @@
+using Raylib_cs;
+using Spearpath.Desktop.Input;
+using Spearpath.Desktop.Rendering;
+using Spearpath.Platform;
+
+namespace Spearpath.Desktop;
+
+/// <summary>
+/// The game in a native window: a resizable 1280×720 window, the mouse as the first finger,
+/// rendering after every engine frame. Esc or closing the window quits; F11 toggles fullscreen.
+/// </summary>
+internal static class DesktopHost
+{
+    public static int Run(RunOptions run, ScriptedOverrides overrides)
+    {
+        bool unattended = run.Screenshot != null || run.Frames != null;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!unattended) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(run.Width, run.Height, "Spearpath");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Spearpath could not open a window. On a machine without a screen, run it under xvfb-run -a, or use --headless.");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!unattended) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        if (run.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var input = new RaylibInputSource(overrides);
+        int exitCode = 0;
+        try
+        {
+            using var engine = new Engine(EngineFactory.Options(run, input));
+            engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            using var audio = AudioDevice.Open(engine);
+            using var pipeline = new RenderPipeline(engine, Path.Combine(AppContext.BaseDirectory, "Shaders"));
+            if (!EngineFactory.StartFirstScene(engine, run, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return 1;
+            }
+            string? failure = null;
+            engine.Scenes.LoadFailed += m => failure ??= m;
+
+            int frame = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+                engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.SetApplicationPaused(!unattended && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused()));
+
+                overrides.Frame = frame;
+                // Unattended runs step a fixed 1/60 s so screenshots show the same moment every time.
+                float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                engine.Step(dt);
+                if (failure != null) { Console.Error.WriteLine(failure); exitCode = 1; break; }
+
+                Raylib.BeginDrawing();
+                pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                frame++;
+                bool last = run.Frames != null && frame >= run.Frames;
+                if (last && run.Screenshot != null) SaveScreenshot(run.Screenshot, engine);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        catch (ContentError e)
+        {
+            Console.Error.WriteLine(e.Message);
+            exitCode = 1;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static void SaveScreenshot(string path, Engine engine)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        engine.Log.Info(ok ? $"Screenshot saved to {full}" : $"Screenshot could not be written to {full}");
+    }
+}

@@ -1,0 +1,35 @@
+using Spearpath.Desktop.Input;
+using Spearpath.Platform;
+
+namespace Spearpath.Desktop;
+
+/// <summary>Runs the game for a number of frames without a window, at 60 frames per game second.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(RunOptions run, ScriptedOverrides overrides)
+    {
+        var input = new ScriptedInput();
+        using var engine = new Engine(EngineFactory.Options(run, input));
+        if (!EngineFactory.StartFirstScene(engine, run, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        string? failure = null;
+        engine.Scenes.LoadFailed += m => failure ??= m;
+        int frames = run.Frames ?? 300;
+        for (int i = 0; i < frames && failure == null; i++)
+        {
+            overrides.Frame = i;
+            overrides.ApplyTo(input, run.Height);
+            engine.Step(1f / 60f);
+        }
+        if (failure != null)
+        {
+            Console.Error.WriteLine(failure);
+            return 1;
+        }
+        engine.Log.Info($"Ran {frames} frames headless; game time {engine.Time.Time:F2} s.");
+        return 0;
+    }
+}

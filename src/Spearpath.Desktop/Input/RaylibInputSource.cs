@@ -1,0 +1,44 @@
+using System.Numerics;
+using Raylib_cs;
+using Spearpath.Platform;
+
+namespace Spearpath.Desktop.Input;
+
+/// <summary>Reads the window's mouse and keyboard each frame. Positions are turned to a bottom-left origin.</summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private readonly ScriptedOverrides _overrides;
+
+    public RaylibInputSource(ScriptedOverrides overrides) => _overrides = overrides;
+
+    public void Poll(RawInput into)
+    {
+        int height = Raylib.GetScreenHeight();
+        var mouse = Raylib.GetMousePosition();
+        into.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        into.MouseButtons[(int)Platform.MouseButton.Left] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        into.MouseButtons[(int)Platform.MouseButton.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        into.MouseButtons[(int)Platform.MouseButton.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        into.MouseWheel = Raylib.GetMouseWheelMove();
+        foreach (var (key, rl) in KeyMap) into.Keys[(int)key] = Raylib.IsKeyDown(rl);
+        _overrides.Apply(into, height);
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange(new[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        });
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Numerics;
+using Spearpath.Platform;
+
+namespace Spearpath.Desktop.Input;
+
+/// <summary>
+/// Key presses and mouse clicks given on the command line for unattended runs ("F5@30",
+/// "640,360@45"): each holds for one frame at the frame it names. Window coordinates are from the
+/// top-left, as people read them.
+/// </summary>
+public sealed class ScriptedOverrides
+{
+    private readonly List<(int Frame, Key Key)> _keys = new();
+    private readonly List<(int Frame, Vector2 Point, int Frames)> _clicks = new();
+    public int Frame { get; set; }
+
+    public static ScriptedOverrides Parse(IEnumerable<string> presses, IEnumerable<string> clicks)
+    {
+        var s = new ScriptedOverrides();
+        foreach (var p in presses)
+        {
+            var (what, frame) = SplitAt(p, "--press");
+            if (!Enum.TryParse<Key>(what, ignoreCase: true, out var key) || key == Key.None)
+                throw new FormatException($"--press {p}: '{what}' is not a key (for example F5, Space, A)");
+            s._keys.Add((frame, key));
+        }
+        foreach (var c in clicks)
+        {
+            var (what, frame) = SplitAt(c, "--click");
+            var parts = what.Split(',');
+            if (parts.Length is not (2 or 3) || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                throw new FormatException($"--click {c}: expected X,Y@FRAME (pixels from the top-left), e.g. 640,360@40");
+            int hold = parts.Length == 3 && int.TryParse(parts[2], out var h) && h > 0 ? h : 2;
+            s._clicks.Add((frame, new Vector2(x, y), hold));
+        }
+        return s;
+    }
+
+    public bool IsEmpty => _keys.Count == 0 && _clicks.Count == 0;
+
+    public void Apply(RawInput into, int windowHeight)
+    {
+        foreach (var (frame, key) in _keys)
+            if (frame == Frame) into.Keys[(int)key] = true;
+        foreach (var (frame, point, hold) in _clicks)
+        {
+            // The pointer moves there a frame early so the press lands where it is aimed.
+            if (Frame >= frame - 1 && Frame <= frame + hold)
+                into.MousePosition = new Vector2(point.X, windowHeight - point.Y);
+            if (Frame >= frame && Frame < frame + hold)
+                into.MouseButtons[(int)MouseButton.Left] = true;
+        }
+    }
+
+    /// <summary>The same presses for the headless host's scripted input.</summary>
+    public void ApplyTo(ScriptedInput input, int windowHeight)
+    {
+        var raw = new RawInput();
+        Apply(raw, windowHeight);
+        foreach (var (_, key) in _keys) input.SetKey(key, raw.Keys[(int)key]);
+        if (_clicks.Count > 0)
+        {
+            input.MoveMouse(raw.MousePosition);
+            input.SetMouseButton(MouseButton.Left, raw.MouseButtons[(int)MouseButton.Left]);
+        }
+    }
+
+    private static (string What, int Frame) SplitAt(string text, string option)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            throw new FormatException($"{option} {text}: expected WHAT@FRAME, e.g. F5@30");
+        return (text[..at], frame);
+    }
+}

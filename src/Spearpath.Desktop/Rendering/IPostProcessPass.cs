@@ -1,0 +1,11 @@
+using Raylib_cs;
+
+namespace Spearpath.Desktop.Rendering;
+
+/// <summary>A full-screen effect that reads the finished 3D image and draws it to the screen changed.</summary>
+public interface IPostProcessPass : IDisposable
+{
+    /// <summary>When false this frame, the 3D image goes straight to the screen (with anti-aliasing).</summary>
+    bool IsActive(RenderContext context);
+    void Apply(RenderContext context, RenderTexture2D scene);
+}

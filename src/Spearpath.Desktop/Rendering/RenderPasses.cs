@@ -1,0 +1,13 @@
+namespace Spearpath.Desktop.Rendering;
+
+/// <summary>The passes the desktop renderer runs; each kind of drawable adds its pass here.</summary>
+public static class RenderPasses
+{
+    public static List<IRenderPass> CreateDefault() =>
+    [
+        new WorldMeshPass(),
+        new BasicTextPass(),
+    ];
+
+    public static List<IPostProcessPass> CreatePostProcess() => [];
+}

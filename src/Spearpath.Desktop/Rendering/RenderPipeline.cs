@@ -1,0 +1,143 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Spearpath.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame: sky, the 3D passes through the main camera, post-processing when a pass wants it,
+/// then the 2D overlay passes.
+/// </summary>
+public sealed class RenderPipeline : IDisposable
+{
+    private readonly List<IRenderPass> _world = new();
+    private readonly List<IRenderPass> _overlay = new();
+    private readonly List<IPostProcessPass> _post;
+    private readonly RenderContext _context;
+    private RenderTexture2D _sceneTarget;
+    private bool _hasTarget;
+
+    public RenderPipeline(Platform.Engine engine, string shaderDirectory)
+    {
+        var lit = new LitShader(shaderDirectory);
+        _context = new RenderContext(engine, lit, new MeshCache(), new FontCache(engine.Content.Root), new TextureCache(engine.Content.Root));
+        foreach (var p in RenderPasses.CreateDefault())
+            (p.Stage == RenderStage.World ? _world : _overlay).Add(p);
+        _world.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _overlay.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _post = RenderPasses.CreatePostProcess();
+    }
+
+    public RenderContext Context => _context;
+
+    /// <summary>Draws the frame between BeginDrawing and EndDrawing (the caller owns those).</summary>
+    public void Draw(int width, int height)
+    {
+        var ctx = _context;
+        ctx.Width = width;
+        ctx.Height = height;
+        var registry = ctx.Registry;
+        var camera = Platform.Camera.Main;
+        ctx.Camera = camera;
+        GatherLighting(ctx, registry);
+
+        IPostProcessPass? post = null;
+        if (camera != null)
+            for (int i = 0; i < _post.Count; i++)
+                if (_post[i].IsActive(ctx)) { post = _post[i]; break; }
+
+        if (post != null)
+        {
+            EnsureTarget(width, height);
+            Raylib.BeginTextureMode(_sceneTarget);
+        }
+
+        DrawSky(ctx);
+        if (camera != null) DrawWorld(ctx, camera);
+
+        if (post != null)
+        {
+            Raylib.EndTextureMode();
+            post.Apply(ctx, _sceneTarget);
+        }
+
+        for (int i = 0; i < _overlay.Count; i++) _overlay[i].Draw(ctx);
+    }
+
+    private void DrawWorld(RenderContext ctx, Platform.Camera camera)
+    {
+        float aspect = (float)ctx.Width / Math.Max(1, ctx.Height);
+        ctx.View = camera.ViewMatrix;
+        ctx.Projection = camera.ProjectionMatrix(aspect);
+        ctx.CameraPosition = camera.Transform.Position;
+        ctx.Lighting.ViewPosition = ctx.CameraPosition;
+        ctx.Lit.SetFrame(ctx.Lighting);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(RenderContext.ToRaylib(ctx.Projection));
+        Rlgl.SetMatrixModelView(RenderContext.ToRaylib(ctx.View));
+        Rlgl.EnableDepthTest();
+        // Our view is left-handed (z forward), so triangle winding flips on screen; draw both sides.
+        Rlgl.DisableBackfaceCulling();
+
+        for (int i = 0; i < _world.Count; i++) _world[i].Draw(ctx);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private static void GatherLighting(RenderContext ctx, Platform.RenderRegistry registry)
+    {
+        Platform.DirectionalLight? sun = null;
+        for (int i = 0; i < registry.Lights.Count; i++) if (registry.Lights[i].IsActiveAndEnabled) { sun = registry.Lights[i]; break; }
+        Platform.SceneLighting? env = null;
+        for (int i = 0; i < registry.Lighting.Count; i++) if (registry.Lighting[i].IsActiveAndEnabled) { env = registry.Lighting[i]; break; }
+
+        ref var l = ref ctx.Lighting;
+        l.LightDirection = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        l.LightColor = sun != null ? ColorConvert.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
+        var e = env ?? Defaults;
+        l.Ambient = ColorConvert.Rgb(e.AmbientColor);
+        l.Sky = ColorConvert.Rgb(e.SkyColor);
+        l.FogColor = ColorConvert.Rgb(e.FogColor);
+        l.FogRange = new Vector2(e.FogStart, e.FogEnd);
+        l.FogEnabled = e.FogEnabled;
+    }
+
+    private static readonly Platform.SceneLighting Defaults = new();
+
+    private static void DrawSky(RenderContext ctx)
+    {
+        var sky = ctx.Lighting.Sky;
+        var horizon = ctx.Lighting.FogColor;
+        var top = new Raylib_cs.Color((byte)(sky.X * 200), (byte)(sky.Y * 215), (byte)(Math.Min(1f, sky.Z * 1.05f) * 255), (byte)255);
+        var bottom = new Raylib_cs.Color((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255);
+        Raylib.ClearBackground(bottom);
+        Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height * 2 / 3, top, bottom);
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _world) p.Dispose();
+        foreach (var p in _overlay) p.Dispose();
+        foreach (var p in _post) p.Dispose();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        _context.Meshes.Dispose();
+        _context.Fonts.Dispose();
+        _context.Textures.Dispose();
+        _context.Lit.Dispose();
+    }
+}
