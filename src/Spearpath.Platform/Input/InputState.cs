@@ -23,6 +23,9 @@ public sealed class InputState
     public IInputSource Source => _source;
     public bool MouseAsFirstFinger { get; set; } = true;
 
+    /// <summary>True when this frame's touches come from a touch device, false when the mouse stands in for the first finger.</summary>
+    public bool HasDeviceTouches { get; private set; }
+
     public int TouchCount => _touchCount;
     public Touch GetTouch(int index)
     {
@@ -54,8 +57,10 @@ public sealed class InputState
     private void BuildTouches()
     {
         _touchCount = 0;
+        HasDeviceTouches = false;
         if (_raw.TouchCount > 0 || _previousTouchCount > 0 && !_mouseFingerDown)
         {
+            HasDeviceTouches = true;
             for (int i = 0; i < _raw.TouchCount; i++)
             {
                 var t = _raw.Touches[i];

@@ -1,6 +1,6 @@
 namespace Spearpath.Platform;
 
-/// <summary>Named easing curves for tweens.</summary>
+/// <summary>Named easing curves for tweens (Penner's equations).</summary>
 public enum Ease
 {
     Linear,

@@ -9,8 +9,13 @@ public sealed class Image : Behaviour
     public ImageFillMethod FillMethod = ImageFillMethod.None;
     /// <summary>0 to 1.</summary>
     public float FillAmount = 1f;
+    /// <summary>Horizontal fills grow from the right, vertical ones from the top, radial ones counter-clockwise.</summary>
+    public bool FillReversed;
     /// <summary>Corner radius in reference pixels, for rounded panels.</summary>
     public float CornerRadius;
     /// <summary>Receives pointer presses, hiding what is under it.</summary>
     public bool RaycastTarget = true;
+
+    /// <summary>The fill amount as drawn: clamped to 0..1, and 0 for a value that is not a number.</summary>
+    public float ClampedFill => FillMethod == ImageFillMethod.None ? 1f : float.IsNaN(FillAmount) ? 0f : Math.Clamp(FillAmount, 0f, 1f);
 }

@@ -6,19 +6,62 @@ namespace Spearpath.Platform;
 /// A UI rectangle placed relative to its parent rectangle (or the canvas): anchors as fractions of
 /// the parent (0,0 bottom-left to 1,1 top-right), a pivot inside the rectangle, a position of the
 /// pivot from the anchor point and a size, in reference pixels. The local scale comes from the
-/// object's transform.
+/// object's transform. Anchors spread apart stretch the rectangle with its parent; <see cref="SizeDelta"/>
+/// is then added to the stretched size.
 /// </summary>
 public sealed class RectTransform : Behaviour
 {
     public Vector2 AnchorMin = new(0.5f, 0.5f);
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
+
+    // Where the anchor point sat in the parent's space at the last layout. The transform's local
+    // position holds anchor point + anchored position, so this is copied along with it.
+    private Vector2 _layoutOffset;
+    [NonSerialized] private Vector2 _size = new(float.NaN, float.NaN);
+
+    /// <summary>
+    /// The pivot's offset from the anchor point. Stored in the transform's local position, so moving
+    /// the transform (a tween, game code) moves this too, and a window resize keeps it.
+    /// </summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            var p = Transform.LocalPosition;
+            return new Vector2(p.X, p.Y) - _layoutOffset;
+        }
+        set
+        {
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(value + _layoutOffset, p.Z);
+        }
+    }
 
     public Vector3 LocalScale
     {
         get => Transform.LocalScale;
         set => Transform.LocalScale = value;
+    }
+
+    /// <summary>The rectangle's size in canvas units at the last layout (the authored size before one).</summary>
+    public Vector2 Size => float.IsNaN(_size.X) ? SizeDelta : _size;
+
+    /// <summary>The rectangle in the object's own units, relative to its pivot.</summary>
+    public Vector2 LocalMin => -Pivot * Size;
+    public Vector2 LocalMax => (Vector2.One - Pivot) * Size;
+
+    /// <summary>The rectangle's bounds in window pixels (bottom-left origin), laid out for the current window.</summary>
+    public UiRect ScreenRect => UiLayout.GetScreenRect(this);
+
+    internal void ApplyLayout(Vector2 anchorOffset, Vector2 size)
+    {
+        _size = size;
+        if (anchorOffset == _layoutOffset) return;
+        var p = Transform.LocalPosition;
+        var shift = anchorOffset - _layoutOffset;
+        _layoutOffset = anchorOffset;
+        Transform.LocalPosition = new Vector3(p.X + shift.X, p.Y + shift.Y, p.Z);
     }
 }

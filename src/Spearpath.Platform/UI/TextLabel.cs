@@ -13,4 +13,8 @@ public sealed class TextLabel : Behaviour
     public Color OutlineColor = new(0, 0, 0, 0.85f);
     /// <summary>Outline thickness in reference pixels; 0 for none.</summary>
     public float OutlineWidth = 2f;
+    /// <summary>Breaks lines at spaces to fit the rectangle's width; lines also break at '\n'.</summary>
+    public bool WordWrap;
+    /// <summary>Labels let presses through to what is under them unless asked otherwise.</summary>
+    public bool RaycastTarget;
 }

@@ -1,0 +1,335 @@
+using System.Numerics;
+
+namespace Spearpath.Platform;
+
+/// <summary>
+/// Lays out the canvases and sends pointer presses to the UI. At the start of each frame it turns
+/// the mouse's left button (or the device's touches) into pointer-down and pointer-up notifications
+/// for the topmost UI target under the pointer: the nearest object at or above the hit one that has
+/// a pointer handler or a <see cref="Button"/>. Buttons click when a press that began on them ends on
+/// them. Drawing order, which is also hit order: canvases by sort order, then objects in hierarchy
+/// order, later ones on top.
+/// </summary>
+public sealed class UiEventSystem : EngineSystem
+{
+    /// <summary>The pointer id of the mouse's left button.</summary>
+    public const int MousePointerId = -1;
+    private const int MaxPresses = RawInput.MaxTouches + 1;
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<UiNode> _nodes = new();
+    private readonly Press[] _presses = new Press[MaxPresses];
+    private Button? _hovered;
+    private int _registrations;
+    private long _pressCounter;
+
+    public UiEventSystem()
+    {
+        for (int i = 0; i < _presses.Length; i++) _presses[i].Data = new PointerEventData();
+    }
+
+    private struct Press
+    {
+        public bool Used;
+        public bool Active;
+        public int PointerId;
+        public long Stamp;
+        public SceneObject? Target;
+        public Button? Button;
+        public bool OverUi;
+        public PointerEventData Data;
+    }
+
+    public override int Order => -100;
+
+    /// <summary>Enabled canvases drawn on their own (not nested in another), in drawing order, as of the last refresh.</summary>
+    public IReadOnlyList<Canvas> Canvases => _sorted;
+
+    /// <summary>Active UI objects in drawing order, as of the last refresh.</summary>
+    public IReadOnlyList<UiNode> Nodes => _nodes;
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.RegistrationOrder = ++_registrations;
+        _canvases.Add(canvas);
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Lays out every canvas for the current window and rebuilds the drawing order.</summary>
+    public void Refresh()
+    {
+        int width = Engine.ScreenWidth, height = Engine.ScreenHeight;
+        _sorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // A canvas inside another is laid out and drawn as part of the outer one.
+            if (c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() != null) continue;
+            int at = _sorted.Count;
+            while (at > 0 && Before(c, _sorted[at - 1])) at--;
+            _sorted.Insert(at, c);
+        }
+        _nodes.Clear();
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var canvas = _sorted[i];
+            UiLayout.LayoutCanvas(canvas, width, height);
+            var size = canvas.Size;
+            Collect(canvas.Transform, canvas, -size / 2f, size / 2f);
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b)
+        => a.SortOrder < b.SortOrder || a.SortOrder == b.SortOrder && a.RegistrationOrder < b.RegistrationOrder;
+
+    private void Collect(Transform t, Canvas canvas, Vector2 parentMin, Vector2 parentMax)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var rect = obj.GetComponent<RectTransform>();
+        Vector2 min = parentMin, max = parentMax;
+        if (rect != null && t != canvas.Transform) { min = rect.LocalMin; max = rect.LocalMax; }
+        _nodes.Add(new UiNode(obj, canvas, min, max));
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], canvas, min, max);
+    }
+
+    // ---------- queries ----------
+
+    /// <summary>The topmost object under a window pixel that takes presses (an image or label marked as a target, or a pointer handler), or null.</summary>
+    public SceneObject? ObjectUnder(Vector2 screenPosition)
+    {
+        Refresh();
+        return Raycast(screenPosition);
+    }
+
+    /// <summary>True when a press at this window pixel would land on the UI rather than the game world.</summary>
+    public bool IsPointerOverUi(Vector2 screenPosition) => ObjectUnder(screenPosition) != null;
+
+    /// <summary>True when the mouse (or the first finger on a touch device) is over the UI.</summary>
+    public bool IsPointerOverUi()
+    {
+        var input = Engine.Input;
+        var p = input.HasDeviceTouches && input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
+        return IsPointerOverUi(p);
+    }
+
+    /// <summary>True when the screen pixel is over a button (the topmost target there is one, interactable or not).</summary>
+    public bool IsOverButton(Vector2 screenPosition)
+    {
+        var hit = ObjectUnder(screenPosition);
+        var target = hit == null ? null : FindTarget(hit);
+        return target != null && ActiveButton(target) != null;
+    }
+
+    /// <summary>The pointer id the UI reports for a touch: the finger's id on a touch device, the mouse's id when the mouse stands in.</summary>
+    public int PointerIdOf(Touch touch) => Engine.Input.HasDeviceTouches ? touch.FingerId : MousePointerId;
+
+    /// <summary>Whether the latest press of this pointer (in progress or just ended) began on the UI.</summary>
+    public bool PressBeganOverUi(int pointerId)
+    {
+        int i = FindPress(pointerId);
+        return i >= 0 && _presses[i].OverUi;
+    }
+
+    /// <summary>Whether the latest press of this pointer (in progress or just ended) began on a button.</summary>
+    public bool PressBeganOnButton(int pointerId)
+    {
+        int i = FindPress(pointerId);
+        return i >= 0 && _presses[i].Button != null;
+    }
+
+    /// <summary>Whether a press of this pointer is in progress.</summary>
+    public bool IsPressing(int pointerId)
+    {
+        int i = FindPress(pointerId);
+        return i >= 0 && _presses[i].Active;
+    }
+
+    // ---------- the frame ----------
+
+    protected internal override void OnInput()
+    {
+        Refresh();
+        var input = Engine.Input;
+        if (input.HasDeviceTouches)
+        {
+            SetHovered(null);
+            var touches = input.Touches;
+            for (int i = 0; i < touches.Length; i++)
+            {
+                var t = touches[i];
+                switch (t.Phase)
+                {
+                    case TouchPhase.Began: PointerDown(t.FingerId, t.Position); break;
+                    case TouchPhase.Ended: PointerUp(t.FingerId, t.Position, cancelled: false); break;
+                    case TouchPhase.Cancelled: PointerUp(t.FingerId, t.Position, cancelled: true); break;
+                }
+            }
+            return;
+        }
+
+        var mouse = input.MousePosition;
+        if (input.GetMouseButtonUp(MouseButton.Left)) PointerUp(MousePointerId, mouse, cancelled: false);
+        if (input.GetMouseButtonDown(MouseButton.Left)) PointerDown(MousePointerId, mouse);
+        var hit = Raycast(mouse);
+        SetHovered(hit == null ? null : ActiveButton(FindTarget(hit)));
+    }
+
+    protected internal override void OnEndOfFrame()
+    {
+        // Keep world positions of UI objects current for what runs after the frame (the renderer).
+        if (_canvases.Count > 0) Refresh();
+    }
+
+    private void PointerDown(int pointerId, Vector2 position)
+    {
+        var hit = Raycast(position);
+        var target = hit == null ? null : FindTarget(hit);
+        int slot = SlotFor(pointerId);
+        ref var press = ref _presses[slot];
+        if (press.Active) press.Button?.SetPressed(false);
+        press.Used = true;
+        press.Active = true;
+        press.PointerId = pointerId;
+        press.Stamp = ++_pressCounter;
+        press.Target = target;
+        press.OverUi = hit != null;
+        press.Button = target == null ? null : ActiveButton(target);
+        var data = press.Data;
+        data.PointerId = pointerId;
+        data.Position = position;
+        data.PressPosition = position;
+        data.HitObject = hit;
+
+        if (press.Button is { Interactable: true } b) b.SetPressed(true);
+        if (target == null) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerDownHandler h && IsLive(comps[i])) Deliver(comps[i], h, data, down: true);
+    }
+
+    private void PointerUp(int pointerId, Vector2 position, bool cancelled)
+    {
+        int slot = FindPress(pointerId);
+        if (slot < 0 || !_presses[slot].Active) return;
+        ref var press = ref _presses[slot];
+        press.Active = false;
+        var target = press.Target;
+        var button = press.Button;
+        button?.SetPressed(false);
+        // A target hidden or destroyed during the press gets no pointer-up.
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return;
+
+        var data = press.Data;
+        data.PointerId = pointerId;
+        data.Position = position;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerUpHandler h && IsLive(comps[i])) Deliver(comps[i], h, data, down: false);
+
+        if (cancelled || button == null || !button.IsActiveAndEnabled) return;
+        var hitNow = Raycast(position);
+        if (hitNow != null && FindTarget(hitNow) == target) button.Click();
+    }
+
+    private void Deliver(Component c, object handler, PointerEventData data, bool down)
+    {
+        try
+        {
+            if (down) ((IPointerDownHandler)handler).OnPointerDown(data);
+            else ((IPointerUpHandler)handler).OnPointerUp(data);
+        }
+        catch (Exception e) when (!Engine.Options.RethrowBehaviourErrors)
+        {
+            Engine.Log.Info($"Error in {c}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private SceneObject? Raycast(Vector2 p)
+    {
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            var o = n.Object;
+            if (o.IsDestroyed || !o.ActiveInHierarchy || !n.Canvas.IsActiveAndEnabled) continue;
+            if (!TakesPresses(o)) continue;
+            if (UiLayout.Contains(o.Transform, n.LocalMin, n.LocalMax, p)) return o;
+        }
+        return null;
+    }
+
+    private static bool TakesPresses(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            switch (c)
+            {
+                case Image img when img.RaycastTarget && img.IsActiveAndEnabled:
+                case TextLabel label when label.RaycastTarget && label.IsActiveAndEnabled:
+                    return true;
+            }
+            if (IsHandler(c)) return true;
+        }
+        return false;
+    }
+
+    private static bool IsHandler(Component c)
+        => (c is IPointerDownHandler || c is IPointerUpHandler || c is Button) && IsLive(c);
+
+    private static bool IsLive(Component c) => c is not Behaviour b ? !c.IsDestroyed : b.IsActiveAndEnabled;
+
+    /// <summary>The nearest object at or above the hit one that handles presses, up to its canvas.</summary>
+    private static SceneObject? FindTarget(SceneObject hit)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (IsHandler(comps[i])) return o;
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    private static Button? ActiveButton(SceneObject? o)
+    {
+        var b = o?.GetComponent<Button>();
+        return b != null && b.IsActiveAndEnabled ? b : null;
+    }
+
+    private void SetHovered(Button? b)
+    {
+        if (b == _hovered) return;
+        if (_hovered != null && Component.Exists(_hovered)) _hovered.SetHovered(false);
+        _hovered = b;
+        b?.SetHovered(true);
+    }
+
+    private int FindPress(int pointerId)
+    {
+        for (int i = 0; i < _presses.Length; i++)
+            if (_presses[i].Used && _presses[i].PointerId == pointerId) return i;
+        return -1;
+    }
+
+    private int SlotFor(int pointerId)
+    {
+        int i = FindPress(pointerId);
+        if (i >= 0) return i;
+        int oldest = 0;
+        for (i = 0; i < _presses.Length; i++)
+        {
+            if (!_presses[i].Used) return i;
+            if (!_presses[i].Active && (_presses[oldest].Active || _presses[i].Stamp < _presses[oldest].Stamp)) oldest = i;
+        }
+        return oldest;
+    }
+}

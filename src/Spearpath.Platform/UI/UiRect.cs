@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace Spearpath.Platform;
+
+/// <summary>An axis-aligned rectangle in screen pixels, origin at the bottom-left corner.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(X + Width, Y + Height);
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+    public Vector2 Size => new(Width, Height);
+
+    public bool Contains(Vector2 point) => point.X >= X && point.X <= X + Width && point.Y >= Y && point.Y <= Y + Height;
+
+    public static UiRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+}
