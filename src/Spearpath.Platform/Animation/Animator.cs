@@ -22,6 +22,8 @@ public sealed class Animator : Behaviour
     public bool UnscaledTime;
     /// <summary>Humanoid bone (by <see cref="HumanBone"/> name) to object name, where the rig's names differ from the usual ones.</summary>
     public Dictionary<string, string> BoneMap = new();
+    /// <summary>The state the first layer that has it starts in, instead of the controller's default ("" keeps the default).</summary>
+    public string StartState = "";
 
     [NonSerialized] private AnimationController? _bound;
     [NonSerialized] private float[] _floats = [];
@@ -287,6 +289,9 @@ public sealed class Animator : Behaviour
             _clipMaps[ci] = map;
         }
         _bindings = bindings.ToArray();
+        if (!string.IsNullOrEmpty(StartState))
+            for (int li = 0; li < _layers.Length; li++)
+                if (controller.Layers[li].StateIndex.TryGetValue(StartState, out int start)) { _layers[li].State = start; break; }
 
         _masks = new bool[_layers.Length][];
         for (int li = 0; li < _layers.Length; li++)
@@ -348,13 +353,13 @@ public sealed class Animator : Behaviour
             if (stateName.Length > l.Name.Length + 1 && stateName.StartsWith(l.Name, StringComparison.Ordinal) && stateName[l.Name.Length] == '.')
                 shortName = stateName[(l.Name.Length + 1)..];
             if (!l.StateIndex.TryGetValue(shortName, out int si)) continue;
-            StartState(ref _layers[li], si, normalizedTime, fade);
+            BeginState(ref _layers[li], si, normalizedTime, fade);
             return;
         }
         ReportOnce($"state:{stateName}", $"'{Name}' has no animator state named '{stateName}'");
     }
 
-    private static void StartState(ref AnimatorLayerRuntime l, int state, float normalizedTime, float fade)
+    private static void BeginState(ref AnimatorLayerRuntime l, int state, float normalizedTime, float fade)
     {
         if (fade > 0)
         {
@@ -416,7 +421,7 @@ public sealed class Animator : Behaviour
         // Taking the transition uses up its triggers; triggers no transition tests stay set.
         for (int i = 0; i < conditions.Count; i++)
             if (conditions[i].Kind == ParameterKind.Trigger) _bools[conditions[i].ParameterIndex] = false;
-        StartState(ref l, t.TargetIndex, t.Offset, t.Duration);
+        BeginState(ref l, t.TargetIndex, t.Offset, t.Duration);
         return true;
     }
 
