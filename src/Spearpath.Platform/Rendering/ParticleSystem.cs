@@ -67,8 +67,31 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The live particles, for drawing.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    /// <summary>Starts from the beginning of the cycle; a system that is already playing carries on.</summary>
+    /// <summary>
+    /// Starts from the beginning of the cycle; a system that is already playing carries on. Systems
+    /// on child objects start with it, so an effect made of several systems plays as one.
+    /// </summary>
     public void Play()
+    {
+        PlaySelf();
+        if (IsAttached) ForChildren(Transform, static s => s.PlaySelf());
+    }
+
+    /// <summary>Stops emitting, here and in child systems; particles already out live their lives.</summary>
+    public void Stop()
+    {
+        StopSelf();
+        if (IsAttached) ForChildren(Transform, static s => s.StopSelf());
+    }
+
+    /// <summary>Removes every live particle at once, here and in child systems.</summary>
+    public void Clear()
+    {
+        _count = 0;
+        if (IsAttached) ForChildren(Transform, static s => s._count = 0);
+    }
+
+    private void PlaySelf()
     {
         if (_playing) return;
         _playing = true;
@@ -80,15 +103,22 @@ public sealed class ParticleSystem : Behaviour
         if (IsAttached && IsActiveAndEnabled) Engine.GetSystem<ParticleSimulation>().Add(this);
     }
 
-    /// <summary>Stops emitting; particles already out live their lives.</summary>
-    public void Stop()
+    private void StopSelf()
     {
         _playing = false;
         _emitting = false;
     }
 
-    /// <summary>Removes every live particle at once.</summary>
-    public void Clear() => _count = 0;
+    private static void ForChildren(Transform parent, Action<ParticleSystem> action)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ps = children[i].SceneObject.GetComponent<ParticleSystem>();
+            if (ps != null) action(ps);
+            ForChildren(children[i], action);
+        }
+    }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
@@ -116,7 +146,7 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnEnabled()
     {
         Engine.GetSystem<ParticleSimulation>().Add(this);
-        if (PlayOnEnable) Play();
+        if (PlayOnEnable) PlaySelf();
     }
 
     protected internal override void OnDisabled() => Engine.CurrentOrNull?.FindSystem<ParticleSimulation>()?.Remove(this);
