@@ -24,6 +24,8 @@ public sealed class Animator : Behaviour
     public Dictionary<string, string> BoneMap = new();
     /// <summary>The state the first layer that has it starts in, instead of the controller's default ("" keeps the default).</summary>
     public string StartState = "";
+    /// <summary>Parameter values (by name) to start with instead of the controller's defaults; for bools and triggers anything but 0 sets them.</summary>
+    public Dictionary<string, float> StartValues = new();
 
     [NonSerialized] private AnimationController? _bound;
     [NonSerialized] private float[] _floats = [];
@@ -245,6 +247,17 @@ public sealed class Animator : Behaviour
             _floats[i] = d;
             _ints[i] = (int)d;
             _bools[i] = d != 0;
+        }
+        foreach (var (name, value) in StartValues)
+        {
+            if (!controller.TryGetParameterIndex(AnimatorHash.Of(name), out int i))
+            {
+                ReportOnce($"start:{name}", $"start value '{name}' names no parameter of controller '{controller.AssetPath}'");
+                continue;
+            }
+            _floats[i] = value;
+            _ints[i] = (int)value;
+            _bools[i] = value != 0;
         }
 
         _layers = new AnimatorLayerRuntime[controller.Layers.Count];

@@ -8,7 +8,7 @@ namespace Spearpath.Platform;
 /// </summary>
 public sealed class LimbSeveringSystem : EngineSystem
 {
-    private readonly List<(Collider Collider, LimbSlicer? Slicer)> _queue = new();
+    private readonly List<(Transform At, LimbSlicer? Slicer)> _queue = new();
     private readonly List<MeshRenderer> _pieces = new();
     private readonly List<Collider> _colliders = new();
 
@@ -18,13 +18,13 @@ public sealed class LimbSeveringSystem : EngineSystem
     /// <summary>Runs before the end-of-frame destroys so a limb of a body destroyed this frame is still cut cleanly.</summary>
     public override int Order => -10;
 
-    internal void Queue(Collider collider, LimbSlicer? slicer) => _queue.Add((collider, slicer));
+    internal void Queue(Transform at, LimbSlicer? slicer) => _queue.Add((at, slicer));
 
     protected internal override void OnEndOfFrame()
     {
         // A cut may queue another (an effect's behaviours); those wait for the next frame.
         int n = _queue.Count;
-        for (int i = 0; i < n; i++) Sever(_queue[i].Collider, _queue[i].Slicer);
+        for (int i = 0; i < n; i++) Sever(_queue[i].At, _queue[i].Slicer);
         _queue.RemoveRange(0, n);
     }
 
@@ -34,11 +34,15 @@ public sealed class LimbSeveringSystem : EngineSystem
     /// above the collider, the body's top bone, or a limb already cut.
     /// </summary>
     public SceneObject? Sever(Collider? collider, LimbSlicer? slicer = null)
+        => collider == null || !collider.IsAlive ? null : Sever(collider.Transform, slicer);
+
+    /// <summary>Cuts the limb at <paramref name="at"/> (a bone, or a piece or collider object on one); see <see cref="Sever(Collider?, LimbSlicer?)"/>.</summary>
+    public SceneObject? Sever(Transform? at, LimbSlicer? slicer = null)
     {
-        if (collider == null || !collider.IsAlive) return null;
-        var skin = FindBody(collider.Transform);
+        if (at == null || !at.IsAlive) return null;
+        var skin = FindBody(at);
         if (skin == null) return null;
-        var bone = LimbBone(collider.Transform, skin);
+        var bone = LimbBone(at, skin);
         if (bone == null || bone == skin.ProtectedBone || bone == skin.Transform || skin.IsSevered(bone)) return null;
 
         _pieces.Clear();

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Spearpath.Platform;
 
 /// <summary>
@@ -17,10 +19,32 @@ public sealed class LimbSlicer : Behaviour
     /// <summary>Speed given to the cut-off limb, away from the body and upwards, so it visibly falls free.</summary>
     public float KickSpeed = 1.5f;
 
+    /// <summary>A bone to cut off <see cref="CutDelay"/> seconds after the slicer appears (scripted scenes); null for none.</summary>
+    public Transform? CutBone;
+    public float CutDelay;
+
     /// <summary>Queues a cut of the limb that owns <paramref name="limbCollider"/>; it happens at the end of this frame.</summary>
     public void QueueCut(Collider? limbCollider)
     {
         if (limbCollider == null) return;
-        Engine.GetSystem<LimbSeveringSystem>().Queue(limbCollider, this);
+        Engine.GetSystem<LimbSeveringSystem>().Queue(limbCollider.Transform, this);
+    }
+
+    /// <summary>Queues a cut of the limb at <paramref name="bone"/>; it happens at the end of this frame.</summary>
+    public void QueueCut(Transform? bone)
+    {
+        if (bone == null) return;
+        Engine.GetSystem<LimbSeveringSystem>().Queue(bone, this);
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (CutBone != null) StartRoutine(CutLater());
+    }
+
+    private IEnumerator CutLater()
+    {
+        if (CutDelay > 0) yield return new WaitForSeconds(CutDelay);
+        QueueCut(CutBone);
     }
 }

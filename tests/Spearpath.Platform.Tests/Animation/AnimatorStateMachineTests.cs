@@ -239,4 +239,20 @@ public sealed class AnimatorStateMachineTests
         Assert.Equal(-70f, AngleX(arm), 2);
         Assert.Equal(0, e.Engine.GetSystem<AnimationSystem>().Count);
     }
+
+    [Fact]
+    public void Content_may_set_the_starting_state_and_parameter_values()
+    {
+        using var e = new AnimTestEngine();
+        var root = Chain("Rig", "Arm");
+        var animator = root.AddComponent<Animator>();
+        animator.StartState = "Wave";
+        animator.StartValues["Walk"] = 1;
+        animator.StartValues["Speed"] = 2.5f;
+        animator.Controller = Locomotion();
+        e.Step();
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Wave"));
+        Assert.True(animator.GetBool(Walk));
+        Assert.Equal(2.5f, animator.GetFloat(Speed));
+    }
 }

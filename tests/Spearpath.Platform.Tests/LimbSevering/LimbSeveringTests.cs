@@ -159,4 +159,19 @@ public sealed class LimbSeveringTests
         e.StepSeconds(0.5f);
         Assert.True(limb.IsDestroyed);
     }
+
+    [Fact]
+    public void A_slicer_can_be_set_to_cut_a_bone_a_while_after_it_appears()
+    {
+        using var e = new AnimTestEngine();
+        var body = Build();
+        var slicer = SceneObject.Create("Director").AddComponent<LimbSlicer>();
+        slicer.CutBone = body.Bone("Hips/LeftUpperLeg/LeftKnee");
+        slicer.CutDelay = 0.5f;
+        e.StepSeconds(0.4f);
+        Assert.Equal(5, body.Skin.Pieces.Count);
+        e.StepSeconds(0.2f);
+        Assert.Equal(4, body.Skin.Pieces.Count);
+        Assert.True(body.Skin.IsSevered(body.Bone("Hips/LeftUpperLeg/LeftKnee")));
+    }
 }
