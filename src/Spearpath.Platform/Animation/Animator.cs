@@ -303,8 +303,12 @@ public sealed class Animator : Behaviour
         }
         _bindings = bindings.ToArray();
         if (!string.IsNullOrEmpty(StartState))
-            for (int li = 0; li < _layers.Length; li++)
+        {
+            int li = 0;
+            for (; li < _layers.Length; li++)
                 if (controller.Layers[li].StateIndex.TryGetValue(StartState, out int start)) { _layers[li].State = start; break; }
+            if (li == _layers.Length) ReportOnce($"state:{StartState}", $"start state '{StartState}' names no state of controller '{controller.AssetPath}'");
+        }
 
         _masks = new bool[_layers.Length][];
         for (int li = 0; li < _layers.Length; li++)

@@ -11,6 +11,8 @@ internal sealed class ClipCurve
     private readonly bool _loop;
     private readonly float _length;
     private readonly KeyInterpolation _mode;
+    // What one pass adds when it wraps: a loop whose end key differs from its start (a full turn) keeps going.
+    private readonly Vector4 _wrap;
 
     public ClipCurve(string bone, AnimatedProperty property, float[] times, Vector4[] values, bool loop, float length, KeyInterpolation mode)
     {
@@ -21,7 +23,11 @@ internal sealed class ClipCurve
         _mode = mode;
         // A looping clip wraps from its last key to its first; a key at the very end is the same moment as time 0.
         int n = times.Length;
-        if (loop && n > 1 && times[n - 1] >= length - 1e-4f) n--;
+        if (loop && n > 1 && times[n - 1] >= length - 1e-4f)
+        {
+            _wrap = values[n - 1] - values[0];
+            n--;
+        }
         _times = times[..n];
         _values = values[..n];
         _tangents = new Vector4[n];
@@ -55,14 +61,14 @@ internal sealed class ClipCurve
                 t0 = _times[i];
                 t1 = j == 0 ? _times[0] + _length : _times[j];
             }
-            return Between(i, j, t0, t1, t);
+            return Between(i, j, t0, t1, t, j == 0 ? _wrap : Vector4.Zero);
         }
         if (time <= _times[0]) return _values[0];
         if (time >= _times[n - 1]) return _values[n - 1];
         i = Find(time);
         j = i + 1;
         t0 = _times[i]; t1 = _times[j];
-        return Between(i, j, t0, t1, time);
+        return Between(i, j, t0, t1, time, Vector4.Zero);
     }
 
     /// <summary>The value in the form the target takes: rotations become quaternions (x, y, z, w).</summary>
@@ -74,19 +80,22 @@ internal sealed class ClipCurve
         return new Vector4(q.X, q.Y, q.Z, q.W);
     }
 
-    private Vector4 Between(int i, int j, float t0, float t1, float t)
+    /// <summary>Between key i and key j (<paramref name="jShift"/> added to key j's value across a wrap).</summary>
+    private Vector4 Between(int i, int j, float t0, float t1, float t, Vector4 jShift)
     {
+        var a = _values[i];
+        var b = _values[j] + jShift;
         float span = t1 - t0;
-        if (span <= 1e-6f) return _values[j];
+        if (span <= 1e-6f) return b;
         float s = (t - t0) / span;
         switch (_mode)
         {
-            case KeyInterpolation.Step: return _values[i];
-            case KeyInterpolation.Linear: return Vector4.Lerp(_values[i], _values[j], s);
+            case KeyInterpolation.Step: return a;
+            case KeyInterpolation.Linear: return Vector4.Lerp(a, b, s);
             default:
                 float s2 = s * s, s3 = s2 * s;
                 float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
-                return h00 * _values[i] + h10 * span * _tangents[i] + h01 * _values[j] + h11 * span * _tangents[j];
+                return h00 * a + h10 * span * _tangents[i] + h01 * b + h11 * span * _tangents[j];
         }
     }
 
@@ -112,7 +121,9 @@ internal sealed class ClipCurve
             int prev = i == 0 ? n - 1 : i - 1, next = i == n - 1 ? 0 : i + 1;
             float tp = i == 0 ? _times[prev] - _length : _times[prev];
             float tn = i == n - 1 ? _times[next] + _length : _times[next];
-            return tn - tp <= 1e-6f ? Vector4.Zero : (_values[next] - _values[prev]) / (tn - tp);
+            var vp = i == 0 ? _values[prev] - _wrap : _values[prev];
+            var vn = i == n - 1 ? _values[next] + _wrap : _values[next];
+            return tn - tp <= 1e-6f ? Vector4.Zero : (vn - vp) / (tn - tp);
         }
         // One-shot clips settle into their first and last poses.
         if (i == 0 || i == n - 1) return Vector4.Zero;

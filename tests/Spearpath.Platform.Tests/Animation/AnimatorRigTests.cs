@@ -146,4 +146,18 @@ public sealed class AnimatorRigTests
         Assert.Equal(curve.Sample(0.25f).X, -curve.Sample(0.75f).X, 3);
         Assert.Equal(curve.Sample(0.2f).X, curve.Sample(1.2f).X, 4);
     }
+
+    [Fact]
+    public void A_looping_turn_whose_last_key_is_a_full_turn_keeps_turning_the_same_way()
+    {
+        var clip = new AnimationClip
+        {
+            Length = 3f, Loop = true, Interpolation = KeyInterpolation.Linear,
+            Tracks = [new ClipTrack { Bone = "Arm", Rotation = [[0, 0, 0, 0], [1.5f, 0, 180, 0], [3, 0, 360, 0]] }],
+        };
+        var curve = clip.Curves[0];
+        Assert.Equal(90f, curve.Sample(0.75f).Y, 3);
+        Assert.Equal(270f, curve.Sample(2.25f).Y, 3);
+        Assert.Equal(0f, curve.Sample(3f).Y, 3);
+    }
 }
