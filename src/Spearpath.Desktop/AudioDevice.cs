@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Spearpath.Desktop.Audio;
 using Spearpath.Platform;
 
 namespace Spearpath.Desktop;
@@ -7,8 +8,13 @@ namespace Spearpath.Desktop;
 internal sealed class AudioDevice : IDisposable
 {
     private readonly bool _open;
+    private readonly Engine _engine;
 
-    private AudioDevice(bool open) => _open = open;
+    private AudioDevice(Engine engine, bool open)
+    {
+        _engine = engine;
+        _open = open;
+    }
 
     public bool IsOpen => _open;
 
@@ -17,17 +23,25 @@ internal sealed class AudioDevice : IDisposable
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new AudioDevice(true);
+            if (Raylib.IsAudioDeviceReady())
+            {
+                engine.GetSystem<AudioSystem>().Output = new RaylibAudioOutput();
+                return new AudioDevice(engine, true);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
         }
         engine.Log.Info("No sound device; the game runs silent.");
-        return new AudioDevice(false);
+        return new AudioDevice(engine, false);
     }
 
     public void Dispose()
     {
-        if (_open) Raylib.CloseAudioDevice();
+        if (!_open) return;
+        // Sounds must go before the device does.
+        var audio = _engine.FindSystem<AudioSystem>();
+        if (audio != null) audio.Output = null;
+        Raylib.CloseAudioDevice();
     }
 }

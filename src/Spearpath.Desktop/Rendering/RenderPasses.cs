@@ -9,7 +9,7 @@ public static class RenderPasses
         new ShadowPass(),
         new LinePass(),
         new ParticlePass(),
-        new BasicTextPass(),
+        new UiPass(),
     ];
 
     public static List<IPostProcessPass> CreatePostProcess(string shaderDirectory) => [new PostProcessPass(shaderDirectory)];

@@ -37,6 +37,8 @@ public sealed class TweenSystem : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(target);
         if (float.IsNaN(duration) || duration < 0f) duration = 0f;
+        // A UI object's world position is its place on screen only once its canvas is laid out.
+        target.SceneObject.GetComponent<RectTransform>()?.LayoutNow();
         var handle = new TweenHandle();
         _running.Add(new Running
         {

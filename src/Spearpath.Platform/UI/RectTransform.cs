@@ -55,6 +55,18 @@ public sealed class RectTransform : Behaviour
     /// <summary>The rectangle's bounds in window pixels (bottom-left origin), laid out for the current window.</summary>
     public UiRect ScreenRect => UiLayout.GetScreenRect(this);
 
+    /// <summary>Lays out this rectangle's canvas now, so its world position is right before the next frame's layout.</summary>
+    public void LayoutNow()
+    {
+        var canvas = UiLayout.FindCanvas(SceneObject);
+        if (canvas == null) return;
+        var engine = Platform.Engine.CurrentOrNull;
+        UiLayout.LayoutCanvas(canvas, engine?.ScreenWidth ?? 1280, engine?.ScreenHeight ?? 720);
+    }
+
+    // A widget made or shown mid-frame (a copied coin) has its place at once.
+    protected internal override void OnEnabled() => LayoutNow();
+
     internal void ApplyLayout(Vector2 anchorOffset, Vector2 size)
     {
         _size = size;

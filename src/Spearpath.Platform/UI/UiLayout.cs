@@ -61,12 +61,7 @@ public static class UiLayout
     /// <summary>The rectangle's bounds in window pixels, after laying out its canvas for the current window.</summary>
     public static UiRect GetScreenRect(RectTransform rect)
     {
-        var canvas = FindCanvas(rect.SceneObject);
-        if (canvas != null)
-        {
-            var engine = Engine.CurrentOrNull;
-            LayoutCanvas(canvas, engine?.ScreenWidth ?? 1280, engine?.ScreenHeight ?? 720);
-        }
+        rect.LayoutNow();
         return BoundsOf(rect.Transform, rect.LocalMin, rect.LocalMax);
     }
 

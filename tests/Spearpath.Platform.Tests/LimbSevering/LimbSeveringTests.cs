@@ -2,9 +2,6 @@ using Spearpath.Platform.Tests.Animation;
 
 namespace Spearpath.Platform.Tests.LimbSevering;
 
-/// <summary>A stand-in collider: severing only needs to know which object it is on.</summary>
-public sealed class MarkerCollider : Collider { }
-
 public sealed class LimbSeveringTests
 {
     private sealed class Body
@@ -44,7 +41,7 @@ public sealed class LimbSeveringTests
             var bone = new SceneObject(name);
             bone.Transform.SetParent(parent, false);
             bone.Transform.LocalPosition = at;
-            bone.AddComponent<MarkerCollider>();
+            bone.AddComponent<BoxCollider>();
             var piece = new SceneObject(name + "Piece");
             piece.Transform.SetParent(bone.Transform, false);
             piece.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
@@ -130,7 +127,7 @@ public sealed class LimbSeveringTests
         var body = Build();
         var system = e.Engine.GetSystem<LimbSeveringSystem>();
         Assert.Null(system.Sever(body.Collider("Hips")));
-        var loose = SceneObject.Create("Crate").AddComponent<MarkerCollider>();
+        var loose = SceneObject.Create("Crate").AddComponent<BoxCollider>();
         Assert.Null(system.Sever(loose));
         Assert.Equal(5, body.Skin.Pieces.Count);
     }
@@ -173,5 +170,24 @@ public sealed class LimbSeveringTests
         e.StepSeconds(0.2f);
         Assert.Equal(4, body.Skin.Pieces.Count);
         Assert.True(body.Skin.IsSevered(body.Bone("Hips/LeftUpperLeg/LeftKnee")));
+    }
+
+    [Fact]
+    public void A_cut_off_limb_falls_as_a_body_of_its_own_and_comes_to_rest_on_the_ground()
+    {
+        using var e = new AnimTestEngine();
+        var ground = SceneObject.Create("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var body = Build();
+        var limb = e.Engine.GetSystem<LimbSeveringSystem>().Sever(body.Collider("Hips/Spine/RightHand"))!;
+        var rb = limb.GetComponent<RigidBody>();
+        Assert.NotNull(rb);
+        Assert.NotNull(limb.GetComponent<BoxCollider>());
+        Assert.Equal(e.Engine.Content.Layers.NameToLayer("Debris"), limb.Layer);
+        float startY = limb.Transform.Position.Y;
+        e.StepSeconds(3f);
+        Assert.True(limb.Transform.Position.Y < startY - 0.5f, $"from {startY} to {limb.Transform.Position.Y}");
+        Assert.True(limb.Transform.Position.Y > -0.1f, $"fell through to {limb.Transform.Position.Y}");
     }
 }

@@ -84,4 +84,29 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(new Vector2(1920, 1080), canvas.Size);
         Assert.Equal(new UiRect(1788, 508, 64, 64), arrow.ScreenRect);
     }
+
+    [Fact]
+    public void A_widget_copied_under_a_canvas_has_its_screen_place_at_once_and_keeps_it_when_reparented_with_local_values()
+    {
+        using var host = _content.Host();
+        host.Load(0);
+        var canvas = UiBuilder.Canvas();
+        host.Engine.SetScreenSize(1920, 1080);
+        host.Step();
+        var template = new SceneObject("Coin");
+        var rect = template.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
+        rect.SizeDelta = new Vector2(40, 40);
+        template.Transform.LocalPosition = new Vector3(-100, -100, 0);
+
+        var copy = SceneObject.Copy(template, canvas.Transform);
+        Assert.Equal(new Vector3(1920 - 150, 1080 - 150, 0), copy.Transform.Position);
+
+        var other = SceneObject.Create("Loose");
+        var moved = SceneObject.Copy(copy, other.Transform);
+        moved.Transform.SetParent(canvas.Transform, keepWorldPose: false);
+        host.Step();
+        Assert.Equal(copy.Transform.Position, moved.Transform.Position);
+        Assert.Equal(new Vector2(-100, -100), moved.GetComponent<RectTransform>()!.AnchoredPosition);
+    }
 }

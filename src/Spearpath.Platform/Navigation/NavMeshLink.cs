@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Spearpath.Platform;
+
+/// <summary>
+/// A way between two separate parts of the mesh that agents do not walk but cross (a jump,
+/// a drop). <see cref="Start"/> and <see cref="End"/> snap to the nearest mesh points.
+/// </summary>
+[Serializable]
+public sealed class NavMeshLink
+{
+    public Vector3 Start;
+    public Vector3 End;
+    /// <summary>Agents may cross from the end back to the start as well.</summary>
+    public bool Bidirectional = true;
+
+    public NavMeshLink() { }
+
+    public NavMeshLink(Vector3 start, Vector3 end, bool bidirectional = true)
+    {
+        Start = start;
+        End = end;
+        Bidirectional = bidirectional;
+    }
+}

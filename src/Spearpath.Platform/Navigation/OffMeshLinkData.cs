@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Spearpath.Platform;
+
+/// <summary>The off-mesh link an agent is on: where it starts and where it lands.</summary>
+public readonly record struct OffMeshLinkData(Vector3 StartPosition, Vector3 EndPosition, bool IsValid);

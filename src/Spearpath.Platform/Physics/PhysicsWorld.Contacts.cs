@@ -1,0 +1,330 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Spearpath.Platform.PhysicsConvert;
+using NativeBody = Jitter2.Dynamics.RigidBody;
+
+namespace Spearpath.Platform;
+
+// Contact and trigger bookkeeping, and the notifications sent after each step.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A new solid contact between two colliders, as the physics library reported it.</summary>
+    private struct ContactEvent
+    {
+        public Collider A;
+        public Collider B;
+        public int Count;
+        public Vector3 Point0, Point1, Point2, Point3;
+        /// <summary>Points from A towards B: the direction B is pushed.</summary>
+        public Vector3 Normal;
+        /// <summary>B's velocity minus A's.</summary>
+        public Vector3 RelativeVelocity;
+
+        public readonly Vector3 Point(int i) => i switch { 0 => Point0, 1 => Point1, 2 => Point2, _ => Point3 };
+
+        public void Add(Vector3 p)
+        {
+            switch (Count)
+            {
+                case 0: Point0 = p; break;
+                case 1: Point1 = p; break;
+                case 2: Point2 = p; break;
+                case 3: Point3 = p; break;
+                default: return;
+            }
+            Count++;
+        }
+    }
+
+    private readonly struct TriggerEvent(Collider trigger, Collider other)
+    {
+        public readonly Collider Trigger = trigger;
+        public readonly Collider Other = other;
+    }
+
+    private readonly List<ContactEvent> _contactEvents = new();
+    private readonly List<TriggerEvent> _triggerEvents = new();
+    /// <summary>Shape pairs in contact, by shape ids, to the collider pair they belong to.</summary>
+    private readonly Dictionary<(ulong, ulong), long> _shapePairs = new();
+    /// <summary>Collider pairs in contact and how many shape pairs hold them together.</summary>
+    private readonly Dictionary<long, int> _colliderPairs = new();
+    private readonly Dictionary<long, int> _ignoredBodyPairs = new();
+    private HashSet<long> _overlapsBefore = new();
+    private HashSet<long> _overlapsNow = new();
+    private readonly List<(ulong, ulong)> _purgeShapePairs = new();
+    private readonly List<long> _purgePairs = new();
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (_shapePairs.ContainsKey(key)) return;
+        var a = ColliderOf(arbiter.Body1, key.Item1) ?? ColliderOf(arbiter.Body1, key.Item2);
+        var b = ColliderOf(arbiter.Body2, key.Item2) ?? ColliderOf(arbiter.Body2, key.Item1);
+        if (a == null || b == null || a == b) return;
+        long pair = PairKey(a.Id, b.Id);
+        _shapePairs[key] = pair;
+        _colliderPairs.TryGetValue(pair, out int count);
+        _colliderPairs[pair] = count + 1;
+        if (count > 0) return;
+
+        var e = new ContactEvent { A = a, B = b };
+        var p1 = arbiter.Body1.Position;
+        var p2 = arbiter.Body2.Position;
+        int mask = (int)data.UsageMask;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1 << k)) == 0) continue;
+            ref var c = ref ContactAt(ref data, k);
+            var onA = ToV(p1 + c.RelativePosition1);
+            var onB = ToV(p2 + c.RelativePosition2);
+            e.Add((onA + onB) * 0.5f);
+            if (e.Count == 1) e.Normal = ToV(c.Normal);
+        }
+        if (e.Count == 0)
+        {
+            e.Add(b.ClosestPointOnBounds(ToV(p1)));
+            var d = ToV(p2 - p1);
+            e.Normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+        }
+        e.RelativeVelocity = ToV(arbiter.Body2.Velocity - arbiter.Body1.Velocity);
+        _contactEvents.Add(e);
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData data, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref data.Contact0;
+            case 1: return ref data.Contact1;
+            case 2: return ref data.Contact2;
+            default: return ref data.Contact3;
+        }
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (!_shapePairs.Remove(key, out long pair)) return;
+        if (!_colliderPairs.TryGetValue(pair, out int count)) return;
+        if (count <= 1) _colliderPairs.Remove(pair);
+        else _colliderPairs[pair] = count - 1;
+    }
+
+    private static Collider? ColliderOf(NativeBody body, ulong shapeId)
+    {
+        if (body.Tag is Collider c) return HasShape(c, shapeId) ? c : null;
+        if (body.Tag is RigidBody rb)
+        {
+            var list = rb.Colliders;
+            for (int i = 0; i < list.Count; i++) if (HasShape(list[i], shapeId)) return list[i];
+        }
+        return null;
+    }
+
+    private static bool Involves(long pair, int id) => (int)(pair >> 32) == id || (int)(pair & 0xFFFFFFFF) == id;
+
+    /// <summary>Forgets every contact and overlap of a collider, so a later touch reports again.</summary>
+    private void PurgeCollider(Collider c)
+    {
+        int id = c.Id;
+        if (_shapePairs.Count > 0)
+        {
+            foreach (var kv in _shapePairs) if (Involves(kv.Value, id)) _purgeShapePairs.Add(kv.Key);
+            for (int i = 0; i < _purgeShapePairs.Count; i++) _shapePairs.Remove(_purgeShapePairs[i]);
+            _purgeShapePairs.Clear();
+        }
+        PurgeKeys(_colliderPairs, id);
+        PurgeKeys(_overlapsBefore, id);
+        PurgeKeys(_overlapsNow, id);
+    }
+
+    private void PurgeKeys(Dictionary<long, int> map, int id)
+    {
+        if (map.Count == 0) return;
+        foreach (var kv in map) if (Involves(kv.Key, id)) _purgePairs.Add(kv.Key);
+        for (int i = 0; i < _purgePairs.Count; i++) map.Remove(_purgePairs[i]);
+        _purgePairs.Clear();
+    }
+
+    private void PurgeKeys(HashSet<long> set, int id)
+    {
+        if (set.Count == 0) return;
+        foreach (var k in set) if (Involves(k, id)) _purgePairs.Add(k);
+        for (int i = 0; i < _purgePairs.Count; i++) set.Remove(_purgePairs[i]);
+        _purgePairs.Clear();
+    }
+
+    private static NativeBody? BodyOf(Collider c) => c.Owner?.Native ?? c.StaticBody;
+
+    // ------------------------------------------------------------------ triggers
+
+    /// <summary>
+    /// Every trigger collider looks for the colliders it overlaps. A trigger on a moving body is
+    /// tested along the way it moved this step, so a fast spear does not skip past a thin limb.
+    /// </summary>
+    private void FindTriggerOverlaps()
+    {
+        (_overlapsBefore, _overlapsNow) = (_overlapsNow, _overlapsBefore);
+        _overlapsNow.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsTrigger || c.Shapes.Count == 0 || !c.TakesPart) continue;
+            var body = BodyOf(c);
+            if (body == null) continue;
+
+            int samples = 1;
+            var endPos = body.Position;
+            var endRot = body.Orientation;
+            var startPos = endPos;
+            var startRot = endRot;
+            if (c.Owner != null)
+            {
+                startPos = c.Owner.StepStartPosition;
+                startRot = c.Owner.StepStartOrientation;
+                float travel = (endPos - startPos).Length();
+                if (travel > 1e-5f && c.Describe(out var d))
+                {
+                    float step = MathF.Max(d.Thickness * 0.5f, 1e-3f);
+                    samples = Math.Clamp((int)MathF.Ceiling(travel / step), 1, MaxTriggerSamples);
+                }
+            }
+
+            for (int s = 0; s < c.Shapes.Count; s++)
+                FindOverlapsOf(c, c.Shapes[s], body, samples, startPos, startRot, endPos, endRot);
+        }
+    }
+
+    private void FindOverlapsOf(Collider c, RigidBodyShape shape, NativeBody body, int samples,
+        JVector startPos, JQuaternion startRot, JVector endPos, JQuaternion endRot)
+    {
+        JBoundingBox box;
+        if (samples == 1) box = shape.WorldBoundingBox;
+        else
+        {
+            SamplePose(samples, samples, startPos, startRot, endPos, endRot, out var p, out var q);
+            shape.CalculateBoundingBox(in q, in p, out box);
+            for (int k = 1; k < samples; k++)
+            {
+                SamplePose(k, samples, startPos, startRot, endPos, endRot, out p, out q);
+                shape.CalculateBoundingBox(in q, in p, out var b);
+                box = new JBoundingBox(
+                    new JVector(MathF.Min(box.Min.X, b.Min.X), MathF.Min(box.Min.Y, b.Min.Y), MathF.Min(box.Min.Z, b.Min.Z)),
+                    new JVector(MathF.Max(box.Max.X, b.Max.X), MathF.Max(box.Max.Y, b.Max.Y), MathF.Max(box.Max.Z, b.Max.Z)));
+            }
+        }
+
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, in box);
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not IColliderShape other) continue;
+            var o = other.Owner;
+            if (o == c) continue;
+            var otherBody = BodyOf(o);
+            if (otherBody == null || otherBody == body) continue;
+            if (c.Owner == null && o.Owner == null) continue;
+            long key = PairKey(c.Id, o.Id);
+            if (_overlapsNow.Contains(key)) continue;
+            if (!_layers.CanCollide(c.SceneObject.Layer, o.SceneObject.Layer) || IgnoresPair(c, o) || !o.TakesPart) continue;
+
+            var otherShape = (RigidBodyShape)_candidates[i];
+            var otherPos = otherBody.Position;
+            var otherRot = otherBody.Orientation;
+            bool touching = false;
+            for (int k = 1; k <= samples && !touching; k++)
+            {
+                SamplePose(k, samples, startPos, startRot, endPos, endRot, out var p, out var q);
+                touching = NarrowPhase.Overlap(in shape, in otherShape, in q, in otherRot, in p, in otherPos);
+            }
+            if (!touching) continue;
+            _overlapsNow.Add(key);
+            if (!_overlapsBefore.Contains(key)) _triggerEvents.Add(new TriggerEvent(c, o));
+        }
+        _candidates.Clear();
+    }
+
+    private static void SamplePose(int k, int samples, JVector startPos, JQuaternion startRot, JVector endPos, JQuaternion endRot,
+        out JVector position, out JQuaternion orientation)
+    {
+        if (k >= samples)
+        {
+            position = endPos;
+            orientation = endRot;
+            return;
+        }
+        float t = (float)k / samples;
+        position = startPos + (endPos - startPos) * t;
+        orientation = ToJ(Quaternion.Slerp(ToQ(startRot), ToQ(endRot), t));
+    }
+
+    // ------------------------------------------------------------------ notifications
+
+    private void SendNotifications()
+    {
+        if (_contactEvents.Count == 0 && _triggerEvents.Count == 0) return;
+        var objects = Engine.Objects;
+        try
+        {
+            for (int i = 0; i < _contactEvents.Count; i++)
+            {
+                var e = _contactEvents[i];
+                SendCollision(objects, e.A, e.B, e, towardsSelf: -1f, e.RelativeVelocity);
+                SendCollision(objects, e.B, e.A, e, towardsSelf: 1f, -e.RelativeVelocity);
+            }
+            for (int i = 0; i < _triggerEvents.Count; i++)
+            {
+                var e = _triggerEvents[i];
+                SendTrigger(objects, e.Trigger, e.Other);
+                SendTrigger(objects, e.Other, e.Trigger);
+            }
+        }
+        finally
+        {
+            _contactEvents.Clear();
+            _triggerEvents.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Tells <paramref name="self"/>'s object, and its body's object if that is another one, about
+    /// the contact with <paramref name="other"/>. Normals point away from the other collider.
+    /// </summary>
+    private static void SendCollision(ObjectRegistry objects, Collider self, Collider other, in ContactEvent e, float towardsSelf, Vector3 relativeVelocity)
+    {
+        if (!self.TakesPart || !other.TakesPart) return;
+        var first = self.SceneObject;
+        var second = self.Owner?.SceneObject;
+        if (second == first) second = null;
+        if (!WantsCollisions(first) && (second == null || !WantsCollisions(second))) return;
+
+        var contacts = new ContactPoint[e.Count];
+        var normal = e.Normal * towardsSelf;
+        for (int i = 0; i < e.Count; i++) contacts[i] = new ContactPoint(e.Point(i), normal);
+        var collision = new Collision(other, contacts, relativeVelocity);
+        objects.SendCollisionEntered(first, collision);
+        if (second != null && self.TakesPart && other.TakesPart) objects.SendCollisionEntered(second, collision);
+    }
+
+    private static void SendTrigger(ObjectRegistry objects, Collider self, Collider other)
+    {
+        if (!self.TakesPart || !other.TakesPart) return;
+        var first = self.SceneObject;
+        objects.SendTriggerEntered(first, other);
+        var second = self.Owner?.SceneObject;
+        if (second != null && second != first && self.TakesPart && other.TakesPart) objects.SendTriggerEntered(second, other);
+    }
+
+    private static bool WantsCollisions(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.Created && !b.IsDestroyed && (b.Steps & BehaviourSteps.CollisionEntered) != 0) return true;
+        return false;
+    }
+}

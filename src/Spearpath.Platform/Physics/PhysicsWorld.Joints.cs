@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Spearpath.Platform;
+
+// Joints: built once both bodies are in play, rebuilt when their settings change, let go when a body leaves.
+public sealed partial class PhysicsWorld
+{
+    internal void AddJoint(Joint j)
+    {
+        if (j.World != null) return;
+        j.World = this;
+        j.NeedsBuild = true;
+        _joints.Add(j);
+        TryBuild(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (j.World != this) return;
+        Unbuild(j);
+        j.NeedsBuild = false;
+        j.World = null;
+        _joints.Remove(j);
+    }
+
+    private void SyncJoints(float dt)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.NeedsBuild)
+            {
+                Unbuild(j);
+                TryBuild(j);
+            }
+            if (j.Built) j.BeforeStep(dt);
+        }
+    }
+
+    /// <summary>A body came into play: joints waiting for it can take hold.</summary>
+    private void MarkJointsFor(RigidBody rb)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.NeedsBuild && (j.SceneObject == rb.SceneObject || j.ConnectedBody == rb)) TryBuild(j);
+        }
+    }
+
+    /// <summary>A body leaves play: its joints let go, and wait to be built again should it come back.</summary>
+    private void ReleaseJointsOf(RigidBody rb)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BuiltBody == rb || j.BuiltConnected == rb || (j.Built && j.SceneObject == rb.SceneObject))
+            {
+                Unbuild(j);
+                j.NeedsBuild = true;
+            }
+        }
+    }
+
+    private bool TryBuild(Joint j)
+    {
+        RigidBody? own = null;
+        var comps = j.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RigidBody rb && rb.Native != null) { own = rb; break; }
+        if (own == null) return false;
+
+        var connected = j.ConnectedBody;
+        Jitter2.Dynamics.RigidBody first;
+        if (connected is not null)
+        {
+            if (!Component.Exists(connected) || connected.Native == null) return false;
+            first = connected.Native;
+        }
+        else first = _world.NullBody;
+        var second = own.Native!;
+        if (first == second) return false;
+
+        var t = own.Transform;
+        var anchor = t.TransformPoint(j.Anchor);
+        Vector3 axis, secondary;
+        if (j.AxesInWorldSpace) { axis = j.Axis; secondary = j.SecondaryAxisRaw; }
+        else { axis = t.TransformDirection(j.Axis); secondary = t.TransformDirection(j.SecondaryAxisRaw); }
+        axis = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitX;
+        secondary -= axis * Vector3.Dot(secondary, axis);
+        if (secondary.LengthSquared() < 1e-10f)
+        {
+            secondary = Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            secondary = Vector3.Cross(secondary, axis);
+        }
+        secondary = Vector3.Normalize(secondary);
+
+        j.Build(_world, first, second, new JointFrame(anchor, axis, secondary));
+        j.Built = true;
+        j.NeedsBuild = false;
+        j.BuiltBody = own;
+        j.BuiltConnected = connected;
+        if (!j.EnableCollision && connected != null)
+        {
+            j.IgnoredPair = PairKey(own.Id, connected.Id);
+            _ignoredBodyPairs.TryGetValue(j.IgnoredPair, out int n);
+            _ignoredBodyPairs[j.IgnoredPair] = n + 1;
+        }
+        second.SetActivationState(true);
+        if (connected != null) first.SetActivationState(true);
+        return true;
+    }
+
+    private void Unbuild(Joint j)
+    {
+        if (!j.Built) return;
+        for (int i = 0; i < j.Parts.Count; i++)
+            if (j.Parts[i].IsValid) _world.Remove(j.Parts[i]);
+        j.Parts.Clear();
+        if (j.IgnoredPair != 0 && _ignoredBodyPairs.TryGetValue(j.IgnoredPair, out int n))
+        {
+            if (n <= 1) _ignoredBodyPairs.Remove(j.IgnoredPair);
+            else _ignoredBodyPairs[j.IgnoredPair] = n - 1;
+        }
+        j.IgnoredPair = 0;
+        // What the joint held must notice that it is free.
+        j.BuiltBody?.Native?.SetActivationState(true);
+        j.BuiltConnected?.Native?.SetActivationState(true);
+        j.BuiltBody = null;
+        j.BuiltConnected = null;
+        j.Built = false;
+    }
+}

@@ -1,0 +1,699 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Spearpath.Platform.PhysicsConvert;
+using NativeBody = Jitter2.Dynamics.RigidBody;
+
+namespace Spearpath.Platform;
+
+/// <summary>
+/// The physics scene: rigid bodies, colliders and joints over one physics-library world,
+/// stepped on the engine's fixed step (so slow motion slows physics too), single-threaded so
+/// that the same inputs give the same run. Each step: poses are read from transforms
+/// (kinematic and static bodies, and anything game code moved), the world advances, dynamic
+/// bodies write their poses back, then trigger and collision notifications go out.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    /// <summary>Kinematic bodies that jump further than this in one step are moved there, not swept.</summary>
+    private const float TeleportDistance = 3f;
+    private const int MaxTriggerSamples = 16;
+    internal const float StaticFriction = 0.6f;
+
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<RigidBody> _dirtyBodies = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly Action<Arbiter> _onEndCollide;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private RigidBody[] _writeOrder = new RigidBody[64];
+    private int[] _writeDepth = new int[64];
+    private LayerSet _layers = new();
+    private int _nextId;
+    private bool _stepping;
+    private bool _reportedBadPose;
+
+    // Ray cast settings for the filter delegate, which is made once.
+    private int _rayMask;
+    private bool _rayTriggers;
+
+    public PhysicsWorld()
+    {
+        _world = new World();
+        _world.BroadPhaseFilter = new ContactFilter(this);
+        _world.SubstepCount = 2;
+        // The regular solver's order can differ from one process to the next; replays need the same run.
+        _world.SolveMode = SolveMode.Deterministic;
+        _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
+        _rayFilter = AcceptRayCandidate;
+    }
+
+    /// <summary>The physics library's world, for measurements and tests.</summary>
+    internal World Native => _world;
+
+    public Vector3 Gravity
+    {
+        get => ToV(_world.Gravity);
+        set => _world.Gravity = ToJ(value);
+    }
+
+    /// <summary>Number of rigid bodies and colliders taking part.</summary>
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    internal LayerSet Layers => _layers;
+
+    protected internal override void OnAttached()
+    {
+        try { _layers = Engine.Content.Layers; }
+        catch (ContentError e)
+        {
+            Engine.Log.Info($"Physics layers could not be read, every layer collides: {e.Message}");
+            _layers = new LayerSet();
+        }
+    }
+
+    protected internal override void OnShutdown() => _world.Dispose();
+
+    // ------------------------------------------------------------------ bodies
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Native != null) return;
+        var n = _world.CreateRigidBody();
+        n.Tag = rb;
+        n.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        n.AffectedByGravity = rb.RawUseGravity;
+        n.AllowedMotion = rb.RawFreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        n.EnableCcd = rb.RawContinuous;
+        n.BeginCollide += _onBeginCollide;
+        n.EndCollide += _onEndCollide;
+        rb.Native = n;
+        rb.World = this;
+        rb.Id = ++_nextId;
+        ApplyMaterial(rb);
+        _bodies.Add(rb);
+
+        // Colliders already in play below this body now belong to it.
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders, includeInactive: false);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            var c = _scratchColliders[i];
+            if (c.World != this || c.IsMesh) continue;
+            if (FindOwner(c) == rb) Assign(c, rb, rebuildOwner: false);
+        }
+        _scratchColliders.Clear();
+        RebuildBody(rb);
+        rb.SeenVersion = rb.Transform.Version;
+        MarkJointsFor(rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var n = rb.Native;
+        if (n == null) return;
+        for (int i = 0; i < rb.Colliders.Count; i++) PurgeCollider(rb.Colliders[i]);
+        ReleaseJointsOf(rb);
+        n.BeginCollide -= _onBeginCollide;
+        n.EndCollide -= _onEndCollide;
+        _world.Remove(n);
+        rb.Native = null;
+        rb.World = null;
+        _bodies.Remove(rb);
+        _dirtyBodies.Remove(rb);
+
+        // Its colliders fall to the next body up, or become static.
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(rb.Colliders);
+        rb.Colliders.Clear();
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            var c = _scratchColliders[i];
+            c.Owner = null;
+            c.Shapes.Clear();
+            if (c.World == this) Assign(c, FindOwner(c), rebuildOwner: true);
+        }
+        _scratchColliders.Clear();
+    }
+
+    internal void UpdateMass(RigidBody rb)
+    {
+        rb.Native?.SetMassInertia(rb.RawMass);
+    }
+
+    internal void UpdateMotionType(RigidBody rb)
+    {
+        var n = rb.Native;
+        if (n == null) return;
+        n.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic)
+        {
+            n.Velocity = JVector.Zero;
+            n.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            n.AffectedByGravity = rb.RawUseGravity;
+            n.SetActivationState(true);
+        }
+        rb.SeenVersion = rb.Transform.Version;
+    }
+
+    internal void UpdateMaterial(RigidBody rb)
+    {
+        if (rb.Native != null) ApplyMaterial(rb);
+    }
+
+    private void ApplyMaterial(RigidBody rb)
+    {
+        var n = rb.Native!;
+        float dt = Engine?.Time.FixedDelta ?? 0.02f;
+        n.Damping = (Math.Clamp(rb.RawDrag * dt, 0f, 1f), Math.Clamp(rb.RawAngularDrag * dt, 0f, 1f));
+        n.Friction = rb.RawFriction;
+        n.Restitution = rb.RawBounciness;
+    }
+
+    /// <summary>Moves the body to where its transform now is, keeping its velocity.</summary>
+    internal void TeleportToTransform(RigidBody rb)
+    {
+        var n = rb.Native;
+        if (n == null || _stepping) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        n.Position = ToJ(t.Position + Vector3.Transform(rb.CenterOfMassOffset, rot));
+        n.Orientation = ToJ(rot);
+        rb.SeenVersion = t.Version;
+    }
+
+    // ------------------------------------------------------------------ colliders
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.World != null) return;
+        c.World = this;
+        c.Id = ++_nextId;
+        var t = c.Transform;
+        c.SeenVersion = t.Version;
+        c.SeenScale = t.LossyScale;
+        c.SeenTrigger = c.IsTrigger;
+        c.SeenLayer = c.SceneObject.Layer;
+        _colliders.Add(c);
+        Assign(c, c.IsMesh ? null : FindOwner(c), rebuildOwner: true);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this) return;
+        PurgeCollider(c);
+        var owner = c.Owner;
+        if (owner != null)
+        {
+            owner.Colliders.Remove(c);
+            c.Owner = null;
+            c.Shapes.Clear();
+            RebuildBody(owner);
+        }
+        else RemoveStaticBody(c);
+        c.World = null;
+        _colliders.Remove(c);
+    }
+
+    /// <summary>A shape setting changed: build the collider's shapes again.</summary>
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.World != this) return;
+        if (c.Owner != null) RebuildBody(c.Owner);
+        else
+        {
+            PurgeCollider(c);
+            RemoveStaticBody(c);
+            CreateStaticBody(c);
+        }
+    }
+
+    /// <summary>The nearest rigid body in play on the collider's object or above it.</summary>
+    private static RigidBody? FindOwner(Collider c)
+    {
+        if (c.IsMesh) return null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.Native != null) return rb;
+        }
+        return null;
+    }
+
+    private void Assign(Collider c, RigidBody? owner, bool rebuildOwner)
+    {
+        if (c.Owner == owner && (owner != null || c.StaticBody != null)) return;
+        PurgeCollider(c);
+        var old = c.Owner;
+        if (old != null)
+        {
+            old.Colliders.Remove(c);
+            c.Owner = null;
+            c.Shapes.Clear();
+            RebuildBody(old);
+        }
+        else RemoveStaticBody(c);
+
+        if (owner != null)
+        {
+            c.Owner = owner;
+            owner.Colliders.Add(c);
+            if (rebuildOwner) RebuildBody(owner);
+        }
+        else CreateStaticBody(c);
+    }
+
+    private void CreateStaticBody(Collider c)
+    {
+        var n = _world.CreateRigidBody();
+        n.MotionType = MotionType.Static;
+        n.Tag = c;
+        n.Friction = StaticFriction;
+        var t = c.Transform;
+        n.Position = ToJ(t.Position);
+        n.Orientation = ToJ(t.Rotation);
+        n.BeginCollide += _onBeginCollide;
+        n.EndCollide += _onEndCollide;
+        c.StaticBody = n;
+        c.Shapes.Clear();
+        if (c.IsMesh) BuildMeshShapes((MeshCollider)c, n);
+        else if (c.Describe(out var d))
+        {
+            var shape = MakeShape(c, d, d.Center, d.Rotation);
+            n.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(shape);
+        }
+    }
+
+    private void BuildMeshShapes(MeshCollider c, NativeBody n)
+    {
+        var mesh = c.SourceMesh;
+        if (mesh == null || mesh.Indices.Length < 3) return;
+        var scale = c.Transform.LossyScale;
+        var vertices = new JVector[mesh.Vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = ToJ(mesh.Vertices[i] * scale);
+        var triangles = new TriangleMesh(vertices, mesh.Indices, ignoreDegenerated: true);
+        int count = triangles.Indices.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var shape = new ColliderTriangleShape(c, triangles, i);
+            n.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(shape);
+        }
+    }
+
+    private void RemoveStaticBody(Collider c)
+    {
+        var n = c.StaticBody;
+        if (n == null) return;
+        n.BeginCollide -= _onBeginCollide;
+        n.EndCollide -= _onEndCollide;
+        _world.Remove(n);
+        c.StaticBody = null;
+        c.Shapes.Clear();
+    }
+
+    /// <summary>
+    /// Builds a body's shapes from its colliders, placed relative to the centre of mass, and puts
+    /// the physics body where the transform says.
+    /// </summary>
+    private void RebuildBody(RigidBody rb)
+    {
+        var n = rb.Native;
+        if (n == null) return;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            PurgeCollider(rb.Colliders[i]);
+            rb.Colliders[i].Shapes.Clear();
+        }
+        if (n.Shapes.Count > 0) n.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var bt = rb.Transform;
+        var bodyPos = bt.Position;
+        var bodyRot = bt.Rotation;
+        var inverse = Quaternion.Inverse(bodyRot);
+
+        // Centre of mass at unit density over all shapes.
+        var weighted = Vector3.Zero;
+        float total = 0f;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            if (!c.Describe(out var d)) continue;
+            var local = Vector3.Transform(c.Transform.Position + Vector3.Transform(d.Center, c.Transform.Rotation) - bodyPos, inverse);
+            float v = Volume(d);
+            weighted += local * v;
+            total += v;
+        }
+        var com = total > 0f ? weighted / total : Vector3.Zero;
+
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            var ct = c.Transform;
+            c.SeenVersion = ct.Version;
+            c.SeenScale = ct.LossyScale;
+            if (!c.Describe(out var d)) continue;
+            var localPos = Vector3.Transform(ct.Position + Vector3.Transform(d.Center, ct.Rotation) - bodyPos, inverse) - com;
+            var localRot = Quaternion.Normalize(inverse * ct.Rotation * d.Rotation);
+            var shape = MakeShape(c, d, localPos, localRot);
+            n.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(shape);
+            c.SeenRelativePosition = Vector3.Transform(ct.Position - bodyPos, inverse);
+            c.SeenRelativeRotation = inverse * ct.Rotation;
+        }
+        n.SetMassInertia(rb.RawMass);
+        rb.CenterOfMassOffset = com;
+        n.Position = ToJ(bodyPos + Vector3.Transform(com, bodyRot));
+        n.Orientation = ToJ(bodyRot);
+        rb.SeenVersion = bt.Version;
+    }
+
+    private static float Volume(in ShapeDescription d) => d.Kind switch
+    {
+        ShapeKind.Box => MathF.Max(d.Size.X * d.Size.Y * d.Size.Z, 1e-9f),
+        ShapeKind.Sphere => 4f / 3f * MathF.PI * d.Radius * d.Radius * d.Radius,
+        _ => MathF.PI * d.Radius * d.Radius * d.Length + 4f / 3f * MathF.PI * d.Radius * d.Radius * d.Radius,
+    };
+
+    private static RigidBodyShape MakeShape(Collider c, in ShapeDescription d, Vector3 position, Quaternion rotation)
+    {
+        bool placed = position.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(rotation.W) - 1f) > 1e-6f;
+        if (!placed)
+        {
+            return d.Kind switch
+            {
+                ShapeKind.Box => new ColliderBoxShape(c, ToJ(d.Size)),
+                ShapeKind.Sphere => new ColliderSphereShape(c, d.Radius),
+                _ => new ColliderCapsuleShape(c, d.Radius, d.Length),
+            };
+        }
+        RigidBodyShape inner = d.Kind switch
+        {
+            ShapeKind.Box => new BoxShape(ToJ(d.Size)),
+            ShapeKind.Sphere => new SphereShape(d.Radius),
+            _ => new CapsuleShape(d.Radius, d.Length),
+        };
+        return new ColliderPlacedShape(c, inner, ToJ(position), ToMatrix(rotation));
+    }
+
+    /// <summary>Removes the physics library's contacts of a collider, e.g. when it turns into a trigger.</summary>
+    private void DropContacts(Collider c)
+    {
+        var n = c.Owner?.Native ?? c.StaticBody;
+        if (n != null && c.Shapes.Count > 0)
+        {
+            _arbiterScratch.Clear();
+            foreach (var a in n.Contacts)
+            {
+                var key = a.Handle.Data.Key;
+                if (HasShape(c, key.Key1) || HasShape(c, key.Key2)) _arbiterScratch.Add(a);
+            }
+            for (int i = 0; i < _arbiterScratch.Count; i++) _world.Remove(_arbiterScratch[i]);
+            _arbiterScratch.Clear();
+        }
+        PurgeCollider(c);
+    }
+
+    private readonly List<Arbiter> _arbiterScratch = new();
+
+    private static bool HasShape(Collider c, ulong shapeId)
+    {
+        var shapes = c.Shapes;
+        for (int i = 0; i < shapes.Count; i++) if (shapes[i].ShapeId == shapeId) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ the step
+
+    protected internal override void OnFixedStep(float fixedDelta)
+    {
+        SyncColliders();
+        SyncBodies(fixedDelta);
+        SyncJoints(fixedDelta);
+        _stepping = true;
+        try { _world.Step(fixedDelta, multiThread: false); }
+        finally { _stepping = false; }
+        WriteBack();
+        FindTriggerOverlaps();
+        SendNotifications();
+    }
+
+    /// <summary>Static colliders follow their transforms; moved or re-parented colliders find their body again.</summary>
+    private void SyncColliders()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            bool trigger = c.IsTrigger;
+            if (trigger != c.SeenTrigger)
+            {
+                c.SeenTrigger = trigger;
+                if (trigger) DropContacts(c);
+            }
+            int layer = c.SceneObject.Layer;
+            if (layer != c.SeenLayer)
+            {
+                c.SeenLayer = layer;
+                DropContacts(c);
+            }
+
+            var t = c.Transform;
+            int version = t.Version;
+            if (version == c.SeenVersion) continue;
+            c.SeenVersion = version;
+            var scale = t.LossyScale;
+            bool rescaled = scale != c.SeenScale;
+            c.SeenScale = scale;
+
+            var owner = c.Owner;
+            if (owner == null)
+            {
+                var found = FindOwner(c);
+                if (found != null) { Assign(c, found, rebuildOwner: true); continue; }
+                if (rescaled) RebuildCollider(c);
+                else if (c.StaticBody != null)
+                {
+                    c.StaticBody.Position = ToJ(t.Position);
+                    c.StaticBody.Orientation = ToJ(t.Rotation);
+                }
+            }
+            else if (owner.SceneObject != c.SceneObject)
+            {
+                var found = FindOwner(c);
+                if (found != owner) { Assign(c, found, rebuildOwner: true); continue; }
+                var bt = owner.Transform;
+                var inverse = Quaternion.Inverse(bt.Rotation);
+                var relPos = Vector3.Transform(t.Position - bt.Position, inverse);
+                var relRot = inverse * t.Rotation;
+                if (rescaled || Vector3.DistanceSquared(relPos, c.SeenRelativePosition) > 1e-8f
+                    || MathF.Abs(Quaternion.Dot(relRot, c.SeenRelativeRotation)) < 0.999999f)
+                    MarkDirty(owner);
+            }
+            else if (rescaled) MarkDirty(owner);
+        }
+        for (int i = 0; i < _dirtyBodies.Count; i++) RebuildBody(_dirtyBodies[i]);
+        _dirtyBodies.Clear();
+    }
+
+    private void MarkDirty(RigidBody rb)
+    {
+        if (!_dirtyBodies.Contains(rb)) _dirtyBodies.Add(rb);
+    }
+
+    /// <summary>Reads poses from transforms where the game moved them and applies pending forces.</summary>
+    private void SyncBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var n = rb.Native!;
+            var t = rb.Transform;
+            int version = t.Version;
+            if (rb.IsKinematic) FollowTransform(rb, n, t, version != rb.SeenVersion, dt);
+            else
+            {
+                if (version != rb.SeenVersion)
+                {
+                    var rot = t.Rotation;
+                    n.Position = ToJ(t.Position + Vector3.Transform(rb.CenterOfMassOffset, rot));
+                    n.Orientation = ToJ(rot);
+                }
+                if (rb.PendingAcceleration != Vector3.Zero)
+                {
+                    n.Velocity += ToJ(rb.PendingAcceleration * dt);
+                    rb.PendingAcceleration = Vector3.Zero;
+                }
+                if (rb.PendingAngularAcceleration != Vector3.Zero)
+                {
+                    n.AngularVelocity += ToJ(rb.PendingAngularAcceleration * dt);
+                    rb.PendingAngularAcceleration = Vector3.Zero;
+                }
+            }
+            rb.SeenVersion = version;
+            rb.StepStartPosition = n.Position;
+            rb.StepStartOrientation = n.Orientation;
+        }
+    }
+
+    /// <summary>Kinematic bodies reach their transform's pose by the end of the step, so they push what they meet.</summary>
+    private static void FollowTransform(RigidBody rb, NativeBody n, Transform t, bool moved, float dt)
+    {
+        if (!moved)
+        {
+            if (n.Velocity != JVector.Zero) n.Velocity = JVector.Zero;
+            if (n.AngularVelocity != JVector.Zero) n.AngularVelocity = JVector.Zero;
+            return;
+        }
+        var rot = t.Rotation;
+        var target = t.Position + Vector3.Transform(rb.CenterOfMassOffset, rot);
+        var current = ToV(n.Position);
+        var turn = RotationBetween(ToQ(n.Orientation), rot);
+        if (Vector3.Distance(target, current) > TeleportDistance || turn.Length() > MathF.PI / 2f)
+        {
+            n.Position = ToJ(target);
+            n.Orientation = ToJ(rot);
+            n.Velocity = JVector.Zero;
+            n.AngularVelocity = JVector.Zero;
+            return;
+        }
+        n.Velocity = ToJ((target - current) / dt);
+        n.AngularVelocity = ToJ(turn / dt);
+    }
+
+    /// <summary>Dynamic bodies that moved write their pose to their transforms, parents before children.</summary>
+    private void WriteBack()
+    {
+        int count = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic || !rb.Native!.IsActive) continue;
+            if (count == _writeOrder.Length)
+            {
+                Array.Resize(ref _writeOrder, count * 2);
+                Array.Resize(ref _writeDepth, count * 2);
+            }
+            int depth = 0;
+            for (var p = rb.Transform.Parent; p != null; p = p.Parent) depth++;
+            _writeOrder[count] = rb;
+            _writeDepth[count] = depth;
+            count++;
+        }
+        if (count > 1) Array.Sort(_writeDepth, _writeOrder, 0, count);
+
+        for (int i = 0; i < count; i++)
+        {
+            var rb = _writeOrder[i];
+            var n = rb.Native!;
+            var pos = ToV(n.Position);
+            var rot = ToQ(n.Orientation);
+            if (!PhysicsConvert.IsFinite(pos) || !PhysicsConvert.IsFinite(rot))
+            {
+                RecoverFromBadPose(rb, n);
+                continue;
+            }
+            rot = Quaternion.Normalize(rot);
+            rb.Transform.SetPositionAndRotation(pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
+            _writeOrder[i] = null!;
+        }
+    }
+
+    private void RecoverFromBadPose(RigidBody rb, NativeBody n)
+    {
+        // A body that blew up is put back where its transform last was, at rest.
+        var t = rb.Transform;
+        n.Position = ToJ(t.Position + Vector3.Transform(rb.CenterOfMassOffset, t.Rotation));
+        n.Orientation = ToJ(t.Rotation);
+        n.Velocity = JVector.Zero;
+        n.AngularVelocity = JVector.Zero;
+        if (!_reportedBadPose)
+        {
+            _reportedBadPose = true;
+            Engine.Log.Info($"Physics: '{rb.SceneObject.Name}' reached an invalid pose and was put back at rest.");
+        }
+    }
+
+    // ------------------------------------------------------------------ the contact filter
+
+    /// <summary>Decides which shape pairs may touch: never triggers, only layers the matrix lets collide, never jointed pairs.</summary>
+    private sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (!world._layers.CanCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            return !world.IgnoresPair(ca, cb);
+        }
+    }
+
+    private bool IgnoresPair(Collider a, Collider b)
+    {
+        if (_ignoredBodyPairs.Count == 0) return false;
+        var ba = a.Owner;
+        var bb = b.Owner;
+        if (ba == null || bb == null) return false;
+        return _ignoredBodyPairs.ContainsKey(PairKey(ba.Id, bb.Id));
+    }
+
+    internal static long PairKey(int a, int b)
+    {
+        if (a > b) (a, b) = (b, a);
+        return ((long)a << 32) | (uint)b;
+    }
+
+    // ------------------------------------------------------------------ ray casts
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers)
+    {
+        hit = default;
+        if (!PhysicsConvert.IsFinite(origin) || !PhysicsConvert.IsFinite(direction) || !(maxDistance > 0f)) return false;
+        float len = direction.Length();
+        if (len < 1e-9f) return false;
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = includeTriggers;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), _rayFilter, null, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderShape shape) return false;
+        var n = ToV(normal);
+        hit.Collider = shape.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = n == Vector3.Zero ? -dir : n;
+        return true;
+    }
+
+    private bool AcceptRayCandidate(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape shape) return false;
+        var c = shape.Owner;
+        if (c.IsTrigger && !_rayTriggers) return false;
+        if ((_rayMask & (1 << c.SceneObject.Layer)) == 0) return false;
+        return c.TakesPart;
+    }
+}
