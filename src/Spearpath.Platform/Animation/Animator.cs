@@ -50,7 +50,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] private bool[] _hasA = [];
     [NonSerialized] private bool[] _hasB = [];
     [NonSerialized] private readonly List<ClipEvent> _pendingEvents = new();
-    [NonSerialized] private HashSet<string>? _reportedMissing;
+    [NonSerialized] private HashSet<(string Kind, string Name)>? _reported;
     [NonSerialized] private Transform?[]? _humanBones;
     [NonSerialized] internal bool Registered;
 
@@ -252,7 +252,7 @@ public sealed class Animator : Behaviour
         {
             if (!controller.TryGetParameterIndex(AnimatorHash.Of(name), out int i))
             {
-                ReportOnce($"start:{name}", $"start value '{name}' names no parameter of controller '{controller.AssetPath}'");
+                ReportOnce("start", name, static (a, n) => $"start value '{n}' names no parameter of controller '{a.Controller?.AssetPath}'");
                 continue;
             }
             _floats[i] = value;
@@ -285,7 +285,7 @@ public sealed class Animator : Behaviour
                 if (target == null)
                 {
                     map[k] = -1;
-                    ReportOnce($"bone:{curve.Bone}", $"clip '{clips[ci].AssetPath}' animates '{curve.Bone}', which is not part of '{Name}'");
+                    ReportOnce("bone", curve.Bone, static (a, bone) => $"a clip animates '{bone}', which is not part of '{a.Name}'");
                     continue;
                 }
                 bool isRoot = target == Transform && curve.Property is AnimatedProperty.LocalPosition or AnimatedProperty.LocalRotation;
@@ -307,7 +307,7 @@ public sealed class Animator : Behaviour
             int li = 0;
             for (; li < _layers.Length; li++)
                 if (controller.Layers[li].StateIndex.TryGetValue(StartState, out int start)) { _layers[li].State = start; break; }
-            if (li == _layers.Length) ReportOnce($"state:{StartState}", $"start state '{StartState}' names no state of controller '{controller.AssetPath}'");
+            if (li == _layers.Length) ReportOnce("state", StartState, static (a, state) => $"start state '{state}' names no state of controller '{a.Controller?.AssetPath}'");
         }
 
         _masks = new bool[_layers.Length][];
@@ -320,7 +320,7 @@ public sealed class Animator : Behaviour
             {
                 var t = FindBone(name);
                 if (t != null) roots.Add(t);
-                else ReportOnce($"mask:{name}", $"layer '{controller.Layers[li].Name}' masks '{name}', which is not part of '{Name}'");
+                else ReportOnce("mask", name, static (a, n) => $"a layer masks '{n}', which is not part of '{a.Name}'");
             }
             for (int b = 0; b < _bindings.Length; b++)
             {
@@ -373,7 +373,7 @@ public sealed class Animator : Behaviour
             BeginState(ref _layers[li], si, normalizedTime, fade);
             return;
         }
-        ReportOnce($"state:{stateName}", $"'{Name}' has no animator state named '{stateName}'");
+        ReportOnce("state", stateName, static (a, n) => $"'{a.Name}' has no animator state named '{n}'");
     }
 
     private static void BeginState(ref AnimatorLayerRuntime l, int state, float normalizedTime, float fade)
@@ -522,7 +522,7 @@ public sealed class Animator : Behaviour
                 }
                 if (IsDestroyed || !IsAttached) return;
             }
-            if (!received) ReportOnce($"event:{ev.Function}", $"key-frame event '{ev.Function}' found no behaviour on '{Name}' with a public method of that name");
+            if (!received) ReportOnce("event", ev.Function, static (a, n) => $"key-frame event '{n}' found no behaviour on '{a.Name}' with a public method of that name");
         }
         _pendingEvents.Clear();
     }
@@ -631,9 +631,10 @@ public sealed class Animator : Behaviour
     private static float RootTime(AnimationClip clip, float normalizedTime)
         => clip.Loop ? (normalizedTime - MathF.Floor(normalizedTime)) * clip.Length : Math.Clamp(normalizedTime, 0f, 1f) * clip.Length;
 
-    private void ReportOnce(string key, string message)
+    /// <summary>Logs a content problem the first time it shows; the message is only built then.</summary>
+    private void ReportOnce(string kind, string name, Func<Animator, string, string> message)
     {
-        _reportedMissing ??= new HashSet<string>(StringComparer.Ordinal);
-        if (_reportedMissing.Add(key)) Engine.CurrentOrNull?.Log.Info($"Animator: {message}.");
+        _reported ??= new HashSet<(string, string)>();
+        if (_reported.Add((kind, name))) Engine.CurrentOrNull?.Log.Info($"Animator: {message(this, name)}.");
     }
 }
