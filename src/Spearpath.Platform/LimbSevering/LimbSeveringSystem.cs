@@ -47,8 +47,9 @@ public sealed class LimbSeveringSystem : EngineSystem
 
         _pieces.Clear();
         var all = skin.Pieces;
+        // Pieces the game has hidden (a broken part's own pieces) stay hidden: they are not part of what falls.
         for (int i = 0; i < all.Count; i++)
-            if (all[i] != null && !all[i].IsDestroyed && all[i].Transform.IsChildOf(bone)) _pieces.Add(all[i]);
+            if (all[i] != null && !all[i].IsDestroyed && all[i].SceneObject.ActiveInHierarchy && all[i].Transform.IsChildOf(bone)) _pieces.Add(all[i]);
         skin.MarkSevered(bone);
         if (skin.DisableCutColliders) DisableColliders(bone);
         if (_pieces.Count == 0) return null;

@@ -190,4 +190,19 @@ public sealed class LimbSeveringTests
         Assert.True(limb.Transform.Position.Y < startY - 0.5f, $"from {startY} to {limb.Transform.Position.Y}");
         Assert.True(limb.Transform.Position.Y > -0.1f, $"fell through to {limb.Transform.Position.Y}");
     }
+
+    [Fact]
+    public void Pieces_the_game_has_hidden_stay_with_the_body_and_a_fully_hidden_limb_leaves_nothing()
+    {
+        using var e = new AnimTestEngine();
+        var body = Build();
+        var system = e.Engine.GetSystem<LimbSeveringSystem>();
+        body.Bone("Hips/LeftUpperLeg/LeftUpperLegPiece").SceneObject.SetActive(false);
+        var limb = system.Sever(body.Collider("Hips/LeftUpperLeg"))!;
+        Assert.Equal(["LeftKneePiece"], limb.Transform.Children.Select(c => c.SceneObject.Name));
+
+        body.Bone("Hips/Spine/RightHand/RightHandPiece").SceneObject.SetActive(false);
+        Assert.Null(system.Sever(body.Collider("Hips/Spine/RightHand")));
+        Assert.True(body.Skin.IsSevered(body.Bone("Hips/Spine/RightHand")));
+    }
 }
