@@ -6,8 +6,11 @@ public static class RenderPasses
     public static List<IRenderPass> CreateDefault() =>
     [
         new WorldMeshPass(),
+        new ShadowPass(),
+        new LinePass(),
+        new ParticlePass(),
         new UiPass(),
     ];
 
-    public static List<IPostProcessPass> CreatePostProcess() => [];
+    public static List<IPostProcessPass> CreatePostProcess(string shaderDirectory) => [new PostProcessPass(shaderDirectory)];
 }

@@ -24,7 +24,7 @@ public sealed class RenderPipeline : IDisposable
             (p.Stage == RenderStage.World ? _world : _overlay).Add(p);
         _world.Sort((a, b) => a.Order.CompareTo(b.Order));
         _overlay.Sort((a, b) => a.Order.CompareTo(b.Order));
-        _post = RenderPasses.CreatePostProcess();
+        _post = RenderPasses.CreatePostProcess(shaderDirectory);
     }
 
     public RenderContext Context => _context;

@@ -7,7 +7,10 @@ namespace Spearpath.Platform;
 internal static class ObjectBuilder
 {
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-        { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template" };
+        { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides" };
+
+    private static readonly HashSet<string> OverrideKeys = new(StringComparer.Ordinal)
+        { "path", "tag", "layer", "active", "position", "rotation", "scale", "components" };
 
     public static SceneObject Build(JsonElement spec, BuildContext ctx, Transform? parent, string parentPath)
     {
@@ -49,6 +52,56 @@ internal static class ObjectBuilder
 
         if (parent != null) parent.AttachChildUnchecked(obj.Transform);
 
+        ApplyObjectSettings(spec, obj, ctx, path);
+
+        if (spec.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw ctx.Error(path, "components", "expected a list of components");
+            int index = 0;
+            foreach (var c in comps.EnumerateArray()) BuildComponent(c, obj, ctx, path, index++, fromTemplate);
+        }
+        if (spec.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw ctx.Error(path, "children", "expected a list of objects");
+            foreach (var c in children.EnumerateArray()) Build(c, ctx, obj.Transform, path);
+        }
+        if (spec.TryGetProperty("overrides", out var overrides))
+        {
+            if (!fromTemplate) throw ctx.Error(path, "overrides", "only a copy of a template has overrides; write the changes on the objects themselves");
+            if (overrides.ValueKind != JsonValueKind.Array) throw ctx.Error(path, "overrides", "expected a list of { \"path\": \"Child/Grandchild\", … }");
+            int i = 0;
+            foreach (var o in overrides.EnumerateArray()) ApplyOverride(o, obj, ctx, path, i++);
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Changes one descendant of a template copy: its tag, layer, pose, active flag and components
+    /// (a component type it already has gets the fields; any other is added).
+    /// </summary>
+    private static void ApplyOverride(JsonElement spec, SceneObject copy, BuildContext ctx, string path, int index)
+    {
+        string where = $"overrides[{index}]";
+        if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty("path", out var pathEl) || pathEl.ValueKind != JsonValueKind.String)
+            throw ctx.Error(path, where, "an override is { \"path\": \"Child/Grandchild\", … } naming a descendant of the copy");
+        var relative = pathEl.GetString()!;
+        var target = copy.Transform.Find(relative)?.SceneObject
+                     ?? throw ctx.Error(path, where, $"the template copy has no descendant '{relative}'");
+        var targetPath = path + "/" + relative.Trim('/');
+        foreach (var p in spec.EnumerateObject())
+            if (!OverrideKeys.Contains(p.Name))
+                throw ctx.Error(targetPath, p.Name, $"unknown override key '{p.Name}' (overrides have {string.Join(", ", OverrideKeys)})");
+        ApplyObjectSettings(spec, target, ctx, targetPath);
+        if (spec.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw ctx.Error(targetPath, "components", "expected a list of components");
+            int i = 0;
+            foreach (var c in comps.EnumerateArray()) BuildComponent(c, target, ctx, targetPath, i++, mayOverride: true);
+        }
+    }
+
+    private static void ApplyObjectSettings(JsonElement spec, SceneObject obj, BuildContext ctx, string path)
+    {
         if (spec.TryGetProperty("tag", out var tag))
             obj.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw ctx.Error(path, "tag", "a tag must be a string");
         if (spec.TryGetProperty("layer", out var layer))
@@ -73,18 +126,6 @@ internal static class ObjectBuilder
             scale = se.ValueKind == JsonValueKind.Number ? new Vector3((float)se.GetDouble()) : (Vector3)ValueReader.ReadValue(se, typeof(Vector3), ctx, path, "scale");
         t.SetLocalPoseUnchecked(pos, rot, scale);
 
-        if (spec.TryGetProperty("components", out var comps))
-        {
-            if (comps.ValueKind != JsonValueKind.Array) throw ctx.Error(path, "components", "expected a list of components");
-            int index = 0;
-            foreach (var c in comps.EnumerateArray()) BuildComponent(c, obj, ctx, path, index++, fromTemplate);
-        }
-        if (spec.TryGetProperty("children", out var children))
-        {
-            if (children.ValueKind != JsonValueKind.Array) throw ctx.Error(path, "children", "expected a list of objects");
-            foreach (var c in children.EnumerateArray()) Build(c, ctx, obj.Transform, path);
-        }
-        return obj;
     }
 
     private static void BuildComponent(JsonElement spec, SceneObject obj, BuildContext ctx, string path, int index, bool mayOverride)

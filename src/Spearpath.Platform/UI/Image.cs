@@ -1,7 +1,7 @@
 namespace Spearpath.Platform;
 
 /// <summary>A coloured or textured UI rectangle that can be partly filled (progress bars, meters).</summary>
-public sealed class Image : Behaviour
+public sealed class Image : Behaviour, IColorAnimatable
 {
     public Color Color = Color.White;
     /// <summary>Image file under content/assets (PNG), or empty for a plain colour.</summary>
@@ -18,4 +18,6 @@ public sealed class Image : Behaviour
 
     /// <summary>The fill amount as drawn: clamped to 0..1, and 0 for a value that is not a number.</summary>
     public float ClampedFill => FillMethod == ImageFillMethod.None ? 1f : float.IsNaN(FillAmount) ? 0f : Math.Clamp(FillAmount, 0f, 1f);
+
+    Color IColorAnimatable.AnimatedColor { get => Color; set => Color = value; }
 }

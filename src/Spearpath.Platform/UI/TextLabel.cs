@@ -1,7 +1,7 @@
 namespace Spearpath.Platform;
 
 /// <summary>Text drawn in its rectangle with the shipped font.</summary>
-public sealed class TextLabel : Behaviour
+public sealed class TextLabel : Behaviour, IColorAnimatable
 {
     public string Text = "";
     /// <summary>Font file under content/assets.</summary>
@@ -17,4 +17,6 @@ public sealed class TextLabel : Behaviour
     public bool WordWrap;
     /// <summary>Labels let presses through to what is under them unless asked otherwise.</summary>
     public bool RaycastTarget;
+
+    Color IColorAnimatable.AnimatedColor { get => Color; set => Color = value; }
 }

@@ -34,6 +34,10 @@ public sealed class ContentErrorTests : IDisposable
             ["field 'Sample.Counter'", "runtime state"] },
         { "unknown layer", """{ "objects": [ { "name": "A", "layer": "Nope" } ] }""",
             ["object /A", "field 'layer'", "no layer named 'Nope'"] },
+        { "override of a missing descendant", """{ "objects": [ { "name": "A", "template": "rig", "overrides": [ { "path": "Arm/Nope" } ] } ] }""",
+            ["object /A", "field 'overrides[0]'", "no descendant 'Arm/Nope'"] },
+        { "overrides on a plain object", """{ "objects": [ { "name": "A", "overrides": [] } ] }""",
+            ["object /A", "field 'overrides'", "only a copy of a template"] },
         { "asset path climbing out", """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "SharedMaterial": "../../etc/passwd" } ] } ] }""",
             ["field 'MeshRenderer.SharedMaterial'", "no '..'"] },
     };
@@ -42,6 +46,7 @@ public sealed class ContentErrorTests : IDisposable
     [MemberData(nameof(BrokenScenes))]
     public void Every_kind_of_broken_scene_stops_the_load_with_one_line_naming_file_object_and_field(string kind, string json, string[] expected)
     {
+        _content.Write("templates/rig.json", """{ "name": "Rig", "children": [ { "name": "Arm", "children": [ { "name": "Hand" } ] } ] }""");
         _content.Write("scenes/next.json", json);
         using var host = _content.Host();
         host.Load(0);
@@ -61,6 +66,35 @@ public sealed class ContentErrorTests : IDisposable
         var op = host.Load(1);
         Assert.Contains("scenes/next.json", op.Error);
         Assert.Contains("templates/bad.json: object /Bad: field 'Sample.Speed': expected a number, found the flag true", op.Error);
+    }
+
+    [Fact]
+    public void Overrides_change_descendants_of_a_template_copy_without_touching_the_template()
+    {
+        _content.Write("templates/rig.json", """
+            { "name": "Rig", "children": [ { "name": "Arm", "components": [ { "type": "Sample", "Speed": 1 } ],
+                                             "children": [ { "name": "Hand" } ] } ] }
+            """);
+        _content.Write("scenes/next.json", """
+            { "objects": [ { "name": "Enemy", "template": "rig", "overrides": [
+                { "path": "Arm", "layer": 8, "components": [ { "type": "Sample", "Speed": 5, "Target": { "ref": "./Hand" } } ] },
+                { "path": "Arm/Hand", "tag": "Weapon", "position": [0, -1, 0], "components": [ { "type": "Camera" } ] } ] } ] }
+            """);
+        using var host = _content.Host();
+        var op = host.Load(1);
+        Assert.True(op.Succeeded, op.Error);
+        var arm = host.Engine.Scenes.ActiveScene.Roots.Single().Transform.Find("Arm")!.SceneObject;
+        var sample = Assert.Single(arm.GetComponents<Sample>());
+        Assert.Equal(5f, sample.Speed);
+        Assert.Equal(8, arm.Layer);
+        Assert.Equal("Hand", sample.Target!.Name);
+        var hand = arm.Transform.Find("Hand")!.SceneObject;
+        Assert.Equal("Weapon", hand.Tag);
+        Assert.Equal(new Vector3(0, -1, 0), hand.Transform.LocalPosition);
+        Assert.NotNull(hand.GetComponent<Camera>());
+        var template = host.Engine.Content.GetTemplate("rig");
+        Assert.Equal(1f, template.Transform.Find("Arm")!.SceneObject.GetComponent<Sample>()!.Speed);
+        Assert.Null(template.Transform.Find("Arm/Hand")!.SceneObject.GetComponent<Camera>());
     }
 
     [Fact]
