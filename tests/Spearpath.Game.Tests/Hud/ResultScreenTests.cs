@@ -75,8 +75,35 @@ public sealed class ResultScreenTests : IDisposable
         Assert.False(HudView.Shows("m_AimText"));
         Assert.False(HudView.Shows("m_TutorialPanel"));
         Assert.False(HudView.Shows("m_LevelCompleteParticles"));
-        var pop = HudView.Field<TextLabel>("m_ScoreMultiplier").GetComponent<Animator>()!;
+        var label = HudView.Field<TextLabel>("m_ScoreMultiplier");
+        var pop = label.GetComponent<Animator>()!;
         Assert.True(pop.IsTriggerSet(Constants.SCORE_MULTIPLIER_ID));
+        _game.Step();
+        Assert.True(pop.GetCurrentStateInfo(0).IsName("Pop"));
+        float largest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            _game.Step();
+            largest = MathF.Max(largest, label.Transform.LocalScale.X);
+        }
+        Assert.True(largest > 1.2f, $"the label popped to {largest}");
+        Assert.Equal(1f, label.Transform.LocalScale.X, 0.01f);
+    }
+
+    [Fact]
+    public void A_ready_charge_makes_the_power_button_pulse()
+    {
+        BootAt(1, 0);
+        var button = HudView.PowerButton;
+        for (int i = 0; i < 5; i++) PowerManager.Instance!.AddToPowerAmount();
+        float largest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            _game.Step();
+            largest = MathF.Max(largest, button.Transform.LocalScale.X);
+        }
+        Assert.True(button.GetComponent<Animator>()!.GetCurrentStateInfo(0).IsName("Pulse"));
+        Assert.True(largest > 1.08f, $"the button grew to {largest}");
     }
 
     [Fact]
