@@ -56,14 +56,17 @@ public sealed class AppEventsClient : EngineSystem
         }
         _calling.AddRange(_callbacks);
         _callbacks.Clear();
-        foreach (var callback in _calling)
+        try
         {
-            try { callback(); }
-            catch (Exception e) when (!Engine.Options.RethrowBehaviourErrors)
+            foreach (var callback in _calling)
             {
-                Engine.Log.Info($"Error in an app-events initialisation callback: {e.GetType().Name}: {e.Message}");
+                try { callback(); }
+                catch (Exception e) when (!Engine.Options.RethrowBehaviourErrors)
+                {
+                    Engine.Log.Info($"Error in an app-events initialisation callback: {e.GetType().Name}: {e.Message}");
+                }
             }
         }
-        _calling.Clear();
+        finally { _calling.Clear(); }
     }
 }
