@@ -46,15 +46,18 @@ internal static class DesktopHost
             engine.Scenes.LoadFailed += m => failure ??= m;
 
             int frame = 0;
+            long allocatedAtMark = 0;
+            int markFrame = run.Frames is int total ? Math.Max(0, total - 60) : -1;
             while (!Raylib.WindowShouldClose())
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
+                overrides.Frame = frame;
+                if (overrides.TryGetResize(out int newWidth, out int newHeight)) Raylib.SetWindowSize(newWidth, newHeight);
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 engine.SetApplicationPaused(!unattended && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused()));
 
-                overrides.Frame = frame;
                 // Unattended runs step a fixed 1/60 s so screenshots show the same moment every time.
                 float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Step(dt);
@@ -63,7 +66,10 @@ internal static class DesktopHost
                 Raylib.BeginDrawing();
                 pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 frame++;
+                if (frame == markFrame) allocatedAtMark = GC.GetAllocatedBytesForCurrentThread();
                 bool last = run.Frames != null && frame >= run.Frames;
+                if (last && markFrame >= 0 && frame > markFrame)
+                    engine.Log.Info($"Last {frame - markFrame} frames allocated {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtMark) / (double)(frame - markFrame):F0} bytes per frame.");
                 if (last && run.Screenshot != null) SaveScreenshot(run.Screenshot, engine);
                 Raylib.EndDrawing();
                 if (last) break;

@@ -16,9 +16,11 @@ var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscr
 var press = new Option<string[]>("--press") { Description = "Press a key for one frame at a frame, e.g. F5@30 (repeatable).", AllowMultipleArgumentsPerToken = true };
 var click = new Option<string[]>("--click") { Description = "Click at window pixels X,Y (from the top-left) at a frame, e.g. 640,360@40 (repeatable).", AllowMultipleArgumentsPerToken = true };
 
+var resize = new Option<string[]>("--resize") { Description = "Resize the window to WxH at a frame, e.g. 1600x900@100 (repeatable).", AllowMultipleArgumentsPerToken = true };
+
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
-    headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click,
+    headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
 };
 
 root.SetAction(result =>
@@ -38,6 +40,7 @@ root.SetAction(result =>
         Fullscreen = result.GetValue(fullscreen),
         Presses = result.GetValue(press) ?? [],
         Clicks = result.GetValue(click) ?? [],
+        Resizes = result.GetValue(resize) ?? [],
     };
     if (run.Screenshot != null && run.Headless)
     {
@@ -47,7 +50,7 @@ root.SetAction(result =>
     if (run.Screenshot != null && run.Frames == null) run = run with { Frames = 30 };
 
     ScriptedOverrides overrides;
-    try { overrides = ScriptedOverrides.Parse(run.Presses, run.Clicks); }
+    try { overrides = ScriptedOverrides.Parse(run.Presses, run.Clicks, run.Resizes); }
     catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
 
     return run.Headless ? HeadlessRunner.Run(run, overrides) : DesktopHost.Run(run, overrides);

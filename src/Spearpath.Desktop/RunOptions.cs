@@ -16,4 +16,5 @@ public sealed record RunOptions
     public bool Fullscreen { get; init; }
     public IReadOnlyList<string> Presses { get; init; } = [];
     public IReadOnlyList<string> Clicks { get; init; } = [];
+    public IReadOnlyList<string> Resizes { get; init; } = [];
 }

@@ -41,4 +41,31 @@ public sealed class WindowTests
             }
         Assert.True(red, "the red target is not visible");
     }
+
+    [WindowFact]
+    public void After_the_window_is_resized_the_hud_keeps_its_corners()
+    {
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("spearpath-shot-").FullName, "resized.png");
+        var (code, stdout, stderr) = GameProcess.Run("--resize", "1000x750@100", "--screenshot", shot, "--frames", "160",
+            "--data-dir", Directory.CreateTempSubdirectory("spearpath-cli-").FullName);
+        Assert.True(code == 0, stderr + stdout);
+        var png = PngImage.Load(shot);
+        Assert.Equal((1000, 750), (png.Width, png.Height));
+
+        // The gold coin of the counter sits in the top-right corner, within its reference margins.
+        int gold = 0;
+        for (int y = 0; y < 130; y++)
+            for (int x = png.Width - 300; x < png.Width; x++)
+            {
+                var p = png[x, y];
+                if (p.R > 200 && p.G > 140 && p.B < 90) gold++;
+            }
+        Assert.True(gold > 200, $"gold coin pixels in the top-right corner: {gold}");
+
+        // The power button is a dark disc whose centre stays 104 reference pixels from the bottom-right
+        // corner, scaled by the smaller of the width and height ratios.
+        float scale = MathF.Min(png.Width / 1280f, png.Height / 720f);
+        var button = png[(int)(png.Width - 104 * scale), (int)(png.Height - 104 * scale + 28 * scale)];
+        Assert.True(button.R < 60 && button.G < 60 && button.B < 80, $"power button centre {button}");
+    }
 }

@@ -13,11 +13,20 @@ public sealed class ScriptedOverrides
 {
     private readonly List<(int Frame, Key Key)> _keys = new();
     private readonly List<(int Frame, Vector2 Point, int Frames)> _clicks = new();
+    private readonly List<(int Frame, int Width, int Height)> _resizes = new();
     public int Frame { get; set; }
 
-    public static ScriptedOverrides Parse(IEnumerable<string> presses, IEnumerable<string> clicks)
+    public static ScriptedOverrides Parse(IEnumerable<string> presses, IEnumerable<string> clicks, IEnumerable<string>? resizes = null)
     {
         var s = new ScriptedOverrides();
+        foreach (var r in resizes ?? [])
+        {
+            var (what, frame) = SplitAt(r, "--resize");
+            var parts = what.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 240 || w > 7680 || h > 4320)
+                throw new FormatException($"--resize {r}: expected WIDTHxHEIGHT@FRAME within 320x240 to 7680x4320, e.g. 1600x900@100");
+            s._resizes.Add((frame, w, h));
+        }
         foreach (var p in presses)
         {
             var (what, frame) = SplitAt(p, "--press");
@@ -38,7 +47,16 @@ public sealed class ScriptedOverrides
         return s;
     }
 
-    public bool IsEmpty => _keys.Count == 0 && _clicks.Count == 0;
+    public bool IsEmpty => _keys.Count == 0 && _clicks.Count == 0 && _resizes.Count == 0;
+
+    /// <summary>The window size asked for at this frame, if any.</summary>
+    public bool TryGetResize(out int width, out int height)
+    {
+        foreach (var (frame, w, h) in _resizes)
+            if (frame == Frame) { width = w; height = h; return true; }
+        width = height = 0;
+        return false;
+    }
 
     public void Apply(RawInput into, int windowHeight)
     {
