@@ -50,8 +50,6 @@ internal static class DesktopHost
             int markFrame = run.Frames is int total ? Math.Max(0, total - 60) : -1;
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 overrides.Frame = frame;
                 if (overrides.TryGetResize(out int newWidth, out int newHeight)) Raylib.SetWindowSize(newWidth, newHeight);
@@ -62,6 +60,13 @@ internal static class DesktopHost
                 float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Step(dt);
                 if (failure != null) { Console.Error.WriteLine(failure); exitCode = 1; break; }
+                // Read through the engine's input so scripted presses drive these too.
+                if (engine.Input.GetKeyDown(Key.Escape))
+                {
+                    engine.Log.Info("Esc pressed; quitting.");
+                    break;
+                }
+                if (engine.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
 
                 Raylib.BeginDrawing();
                 pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
