@@ -26,10 +26,17 @@ public sealed class Camera : Behaviour
         {
             var engine = Platform.Engine.CurrentOrNull;
             if (engine == null) return null;
-            var tagged = engine.Objects.FindWithTag(MainCameraTag);
-            var c = tagged?.GetComponent<Camera>();
-            if (c != null && c.IsActiveAndEnabled) return c;
-            return engine.Objects.FindFirst<Camera>();
+            // Only enabled cameras are in the registry, so this never walks the whole scene.
+            var cameras = engine.GetSystem<RenderRegistry>().Cameras;
+            Camera? first = null;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.SceneObject.CompareTag(MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
         }
     }
 
