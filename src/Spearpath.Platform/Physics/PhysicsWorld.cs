@@ -14,7 +14,8 @@ namespace Spearpath.Platform;
 /// stepped on the engine's fixed step (so slow motion slows physics too), single-threaded so
 /// that the same inputs give the same run. Each step: poses are read from transforms
 /// (kinematic and static bodies, and anything game code moved), the world advances, dynamic
-/// bodies write their poses back, then trigger and collision notifications go out.
+/// bodies write their poses back, then trigger and collision notifications go out. Between
+/// steps, interpolated bodies' transforms show smooth poses (see PhysicsWorld.Interpolation.cs).
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
@@ -172,6 +173,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             n.SetActivationState(true);
         }
         rb.SeenVersion = rb.Transform.Version;
+        ForgetStepStart(rb);
     }
 
     internal void UpdateMaterial(RigidBody rb)
@@ -198,6 +200,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         n.Position = ToJ(pos + Vector3.Transform(rb.CenterOfMassOffset, rot));
         n.Orientation = ToJ(rot);
         rb.SeenVersion = t.Version;
+        ForgetStepStart(rb);
     }
 
     // ------------------------------------------------------------------ colliders
@@ -284,6 +287,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void CreateStaticBody(Collider c)
     {
+        UseStepPosesAround(c.Transform);
         var n = _world.CreateRigidBody();
         n.MotionType = MotionType.Static;
         n.Tag = c;
@@ -350,6 +354,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var n = rb.Native;
         if (n == null) return;
+        UseStepPosesAround(rb.Transform);
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
             PurgeCollider(rb.Colliders[i]);
@@ -400,6 +405,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         n.Position = ToJ(bodyPos + Vector3.Transform(com, bodyRot));
         n.Orientation = ToJ(bodyRot);
         rb.SeenVersion = bt.Version;
+        ForgetStepStart(rb);
     }
 
     private static float Volume(in ShapeDescription d) => d.Kind switch
@@ -461,6 +467,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void OnFixedStep(float fixedDelta)
     {
+        RestoreStepPoses();
         SyncColliders();
         SyncBodies(fixedDelta);
         SyncJoints(fixedDelta);
@@ -676,6 +683,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         SetWorldPose(t, pos, rot);
         n.Velocity = JVector.Zero;
         n.AngularVelocity = JVector.Zero;
+        ForgetStepStart(rb);
         if (!_reportedBadPose)
         {
             _reportedBadPose = true;
