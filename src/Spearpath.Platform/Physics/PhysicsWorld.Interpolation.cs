@@ -13,7 +13,8 @@ public sealed partial class PhysicsWorld
 {
     private RigidBody[] _shown = new RigidBody[64];
     private int[] _shownDepth = new int[64];
-    private bool[] _shownMovedByGame = new bool[64];
+    private byte[] _shownChanges = new byte[64];
+    private const byte PositionSet = 1, RotationSet = 2, LeftPlay = 4;
     private int _shownCount;
     /// <summary>Step poses were put back during the frame; the smooth ones go up again at its end.</summary>
     private bool _showAgain;
@@ -85,8 +86,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Puts back the step poses the smooth ones replaced. A transform game code set itself since
-    /// keeps the world pose it was given; one that only moved with a parent follows it as before.
+    /// Puts back the step poses the smooth ones replaced. A position or rotation game code set
+    /// since keeps the world value it was given (so a teleport wins, and the part it did not set
+    /// is the body's own); a transform that only moved with a parent follows it as before.
     /// </summary>
     private void RestoreStepPoses()
     {
@@ -98,26 +100,29 @@ public sealed partial class PhysicsWorld
         {
             var rb = _shown[i];
             // A body that left play stays where it was last drawn.
-            if (rb.Native == null) { _shownMovedByGame[i] = true; continue; }
+            if (rb.Native == null) { _shownChanges[i] = LeftPlay; continue; }
             var t = rb.Transform;
-            bool moved = t.LocalPosition != rb.ShownLocalPosition || t.LocalRotation != rb.ShownLocalRotation;
-            _shownMovedByGame[i] = moved;
-            if (moved)
-            {
-                // Kept aside in the smooth-pose fields, which are free from here on.
-                rb.SmoothPosition = t.Position;
-                rb.SmoothRotation = t.Rotation;
-            }
+            byte changes = 0;
+            if (t.LocalPosition != rb.ShownLocalPosition) changes |= PositionSet;
+            if (t.LocalRotation != rb.ShownLocalRotation) changes |= RotationSet;
+            _shownChanges[i] = changes;
+            // Kept aside in the smooth-pose fields, which are free from here on.
+            if ((changes & PositionSet) != 0) rb.SmoothPosition = t.Position;
+            if ((changes & RotationSet) != 0) rb.SmoothRotation = t.Rotation;
         }
-        // Parents first, so a child that keeps its world pose measures it against its parent's final place.
+        // Parents first, so a child that keeps a world value measures it against its parent's final place.
         for (int i = 0; i < count; i++)
         {
+            byte changes = _shownChanges[i];
+            if (changes == LeftPlay) continue;
             var rb = _shown[i];
-            if (rb.Native == null) continue;
             var t = rb.Transform;
-            if (!_shownMovedByGame[i]) t.SetLocalPoseUnchecked(rb.StepLocalPosition, rb.StepLocalRotation, t.LocalScale);
-            else if (t.Parent != null && (t.Position != rb.SmoothPosition || t.Rotation != rb.SmoothRotation))
-                SetWorldPose(t, rb.SmoothPosition, rb.SmoothRotation);
+            bool positionSet = (changes & PositionSet) != 0, rotationSet = (changes & RotationSet) != 0;
+            t.SetLocalPoseUnchecked(positionSet ? t.LocalPosition : rb.StepLocalPosition,
+                rotationSet ? t.LocalRotation : rb.StepLocalRotation, t.LocalScale);
+            if (t.Parent == null) continue;
+            if (rotationSet && t.Rotation != rb.SmoothRotation) t.Rotation = rb.SmoothRotation;
+            if (positionSet && t.Position != rb.SmoothPosition) t.Position = rb.SmoothPosition;
         }
         for (int i = 0; i < count; i++)
         {
@@ -184,6 +189,6 @@ public sealed partial class PhysicsWorld
         int size = _shown.Length * 2;
         Array.Resize(ref _shown, size);
         Array.Resize(ref _shownDepth, size);
-        Array.Resize(ref _shownMovedByGame, size);
+        Array.Resize(ref _shownChanges, size);
     }
 }
