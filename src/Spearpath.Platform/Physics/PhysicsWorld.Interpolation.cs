@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Step poses were put back during the frame; the smooth ones go up again at its end.</summary>
     private bool _showAgain;
 
+    /// <summary>Bodies whose transforms show a smooth pose now.</summary>
+    internal int SmoothBodyCount => _shownCount;
+
     protected internal override void OnAfterFixedSteps() => ShowSmoothPoses();
 
     protected internal override void OnEndOfFrame()
@@ -34,12 +37,14 @@ public sealed partial class PhysicsWorld
         RestoreStepPoses();
         float alpha = Engine.Time.FixedStepAlpha;
 
+        // The bodies the last step wrote back, already parents first; any other has nothing to blend.
         int count = 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        bool ordered = true;
+        for (int i = 0; i < _writtenCount; i++)
         {
-            var rb = _bodies[i];
-            var n = rb.Native!;
-            if (!rb.RawInterpolate || rb.IsKinematic || !n.IsActive) continue;
+            var rb = _writeOrder[i];
+            var n = rb.Native;
+            if (n == null || rb.World != this || !rb.RawInterpolate || rb.IsKinematic || !n.IsActive) continue;
             var t = rb.Transform;
             // Moved by game code since the step: that pose wins, and the next step takes it up.
             if (t.Version != rb.SeenVersion) continue;
@@ -57,6 +62,7 @@ public sealed partial class PhysicsWorld
             if (count == _shown.Length) GrowShown();
             int depth = 0;
             for (var p = t.Parent; p != null; p = p.Parent) depth++;
+            if (count > 0 && depth < _shownDepth[count - 1]) ordered = false;
             _shown[count] = rb;
             _shownDepth[count] = depth;
             count++;
@@ -69,7 +75,8 @@ public sealed partial class PhysicsWorld
             rb.SmoothRotation = turn;
         }
         if (count == 0) return;
-        if (count > 1) Array.Sort(_shownDepth, _shown, 0, count);
+        // Only a re-parenting since the step can have upset the order.
+        if (!ordered) Array.Sort(_shownDepth, _shown, 0, count);
         NoteSeenBodies();
 
         for (int i = 0; i < count; i++)

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private RigidBody[] _writeOrder = new RigidBody[64];
     private int[] _writeDepth = new int[64];
+    private int _writtenCount;
     private LayerSet _layers = new();
     private int _nextId;
     private bool _stepping;
@@ -641,11 +642,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             rot = Quaternion.Normalize(rot);
             SetWorldPose(rb.Transform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
         }
-        for (int i = 0; i < count; i++)
-        {
-            _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
-            _writeOrder[i] = null!;
-        }
+        for (int i = 0; i < count; i++) _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
+        // The order stays for the smooth poses until the next step.
+        for (int i = count; i < _writtenCount; i++) _writeOrder[i] = null!;
+        _writtenCount = count;
     }
 
     /// <summary>The transform's world pose; false, with the origin and no turn, when game code left it broken (NaN or infinite).</summary>
