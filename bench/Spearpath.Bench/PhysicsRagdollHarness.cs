@@ -14,8 +14,9 @@ namespace Spearpath.Bench;
 /// <summary>
 /// Forty 11-bone ragdolls stepped through the engine's physics layer, against the very same
 /// bodies, shapes and joints stepped with the physics library directly, in one run. Reports the
-/// time per step of each, their ratio (the layer's overhead), and the bytes the layer's step
-/// allocates once the scene runs.
+/// time per step of each, their ratio (the layer's overhead, smooth poses included), and the bytes
+/// the layer's step allocates once the scene runs; then whole frames at 60 Hz while they tumble
+/// (smooth poses shown every frame) and once they lie asleep.
 /// </summary>
 public sealed class PhysicsRagdollHarness : IHarness
 {
@@ -31,6 +32,7 @@ public sealed class PhysicsRagdollHarness : IHarness
         try
         {
             CompareWithLibrary(dataDir, ragdolls, rounds, stepsPerRound);
+            TumbleAtDisplayRate(dataDir, ragdolls);
             SettleAndPlay(dataDir, ragdolls);
         }
         finally
@@ -41,9 +43,9 @@ public sealed class PhysicsRagdollHarness : IHarness
 
     private const float Dt = 1f / 50f;
 
-    private static HeadlessHost Scene(string dataDir, int ragdolls, List<Spearpath.Platform.RigidBody> hips)
+    private static HeadlessHost Scene(string dataDir, int ragdolls, List<Spearpath.Platform.RigidBody> hips, float frameDelta = Dt)
     {
-        var host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, LogToConsole = false, LogToFile = false }, Dt);
+        var host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, LogToConsole = false, LogToFile = false }, frameDelta);
         var floor = SceneObject.Create("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
@@ -105,6 +107,41 @@ public sealed class PhysicsRagdollHarness : IHarness
                           $"{(double)directBytes / countedSteps:F1} by Jitter2 directly (ragdolls awake, pools grown)");
     }
 
+    /// <summary>
+    /// Frames at 60 Hz against 50 Hz physics while the ragdolls fall and tumble, all kept awake:
+    /// every frame blends the bodies' poses, most frames also step. The same run with smooth
+    /// poses off gives the cost of the blending (the physics is the same in both).
+    /// </summary>
+    private static void TumbleAtDisplayRate(string dataDir, int ragdolls)
+    {
+        double smooth = Tumble(dataDir, ragdolls, interpolate: true);
+        double plain = Tumble(dataDir, ragdolls, interpolate: false);
+        Console.WriteLine($"smooth poses cost:  {smooth - plain:F3} ms per frame ({smooth / plain:F3} of the frame without them)");
+    }
+
+    private static double Tumble(string dataDir, int ragdolls, bool interpolate)
+    {
+        var hips = new List<Spearpath.Platform.RigidBody>();
+        using var host = Scene(dataDir, ragdolls, hips, 1f / 60f);
+        var physics = host.Engine.GetSystem<PhysicsWorld>();
+        physics.Native.AllowDeactivation = false;
+        var bodies = new List<Spearpath.Platform.RigidBody>();
+        host.Engine.Objects.FindAll(bodies);
+        foreach (var b in bodies) b.Interpolate = interpolate;
+        // Past the landing, so the pools of contacts have grown.
+        host.Step(90);
+        Action frame = () => host.Step();
+        var frames = new FrameStats();
+        long shown = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            frames.Measure(frame);
+            shown += physics.SmoothBodyCount;
+        }
+        Console.WriteLine(frames.Report($"tumbling at 60 Hz, smooth poses {(interpolate ? "on, " + shown / 300 + " bodies a frame" : "off")}"));
+        return frames.Median;
+    }
+
     /// <summary>As the game runs it: sleeping allowed; how long until all lie still, then a frame loop of steady play.</summary>
     private static void SettleAndPlay(string dataDir, int ragdolls)
     {
@@ -144,7 +181,12 @@ public sealed class PhysicsRagdollHarness : IHarness
         Console.WriteLine(steady.Report("steady play (whole frames)"));
     }
 
-    private static void StepLayer(PhysicsWorld physics, float dt) => physics.OnFixedStep(dt);
+    /// <summary>One step as a frame at the physics rate runs it: the step, then the smooth poses shown after it.</summary>
+    private static void StepLayer(PhysicsWorld physics, float dt)
+    {
+        physics.OnFixedStep(dt);
+        physics.OnAfterFixedSteps();
+    }
 
 
     /// <summary>A second world with the same bodies, shapes, materials and joints, owned by nobody but this harness.</summary>

@@ -10,6 +10,8 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private readonly List<EngineSystem> _systems = new();
     private float _fixedAccumulator;
+    /// <summary>Rounding may put the leftover a hair under the fixed step; the alpha still stays below 1.</summary>
+    private static readonly float MaxFixedStepAlpha = MathF.BitDecrement(1f);
     private bool _paused;
 
     public Engine(EngineOptions options)
@@ -109,6 +111,8 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < _systems.Count; i++) _systems[i].OnFixedStep(fixedDelta);
         }
         Time.InFixedStep = false;
+        Time.FixedStepAlpha = Math.Clamp(_fixedAccumulator / fixedDelta, 0f, MaxFixedStepAlpha);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterFixedSteps();
 
         Objects.RunFrame();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterFrame();

@@ -18,6 +18,11 @@ public abstract class EngineSystem
     protected internal virtual void OnInput() { }
     /// <summary>One fixed step of game time (physics).</summary>
     protected internal virtual void OnFixedStep(float fixedDelta) { }
+    /// <summary>
+    /// Once a frame, after its fixed steps (none or several) and before behaviours' per-frame step;
+    /// <see cref="GameTime.FixedStepAlpha"/> is set by then (smooth poses of physics bodies).
+    /// </summary>
+    protected internal virtual void OnAfterFixedSteps() { }
     /// <summary>After the per-frame step of behaviours and before timed routines.</summary>
     protected internal virtual void OnAfterFrame() { }
     /// <summary>Animation evaluation, after timed routines.</summary>

@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
         if (first == second) return false;
 
         var t = own.Transform;
+        UseStepPosesAround(t);
         var anchor = t.TransformPoint(j.Anchor);
         Vector3 axis, secondary;
         if (j.AxesInWorldSpace) { axis = j.Axis; secondary = j.SecondaryAxisRaw; }

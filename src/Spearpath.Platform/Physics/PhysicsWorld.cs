@@ -14,7 +14,8 @@ namespace Spearpath.Platform;
 /// stepped on the engine's fixed step (so slow motion slows physics too), single-threaded so
 /// that the same inputs give the same run. Each step: poses are read from transforms
 /// (kinematic and static bodies, and anything game code moved), the world advances, dynamic
-/// bodies write their poses back, then trigger and collision notifications go out.
+/// bodies write their poses back, then trigger and collision notifications go out. Between
+/// steps, interpolated bodies' transforms show smooth poses (see PhysicsWorld.Interpolation.cs).
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private RigidBody[] _writeOrder = new RigidBody[64];
     private int[] _writeDepth = new int[64];
+    private int _writtenCount;
     private LayerSet _layers = new();
     private int _nextId;
     private bool _stepping;
@@ -172,6 +174,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             n.SetActivationState(true);
         }
         rb.SeenVersion = rb.Transform.Version;
+        ForgetStepStart(rb);
     }
 
     internal void UpdateMaterial(RigidBody rb)
@@ -198,6 +201,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         n.Position = ToJ(pos + Vector3.Transform(rb.CenterOfMassOffset, rot));
         n.Orientation = ToJ(rot);
         rb.SeenVersion = t.Version;
+        ForgetStepStart(rb);
     }
 
     // ------------------------------------------------------------------ colliders
@@ -284,6 +288,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void CreateStaticBody(Collider c)
     {
+        UseStepPosesAround(c.Transform);
         var n = _world.CreateRigidBody();
         n.MotionType = MotionType.Static;
         n.Tag = c;
@@ -350,6 +355,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var n = rb.Native;
         if (n == null) return;
+        UseStepPosesAround(rb.Transform);
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
             PurgeCollider(rb.Colliders[i]);
@@ -400,6 +406,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         n.Position = ToJ(bodyPos + Vector3.Transform(com, bodyRot));
         n.Orientation = ToJ(bodyRot);
         rb.SeenVersion = bt.Version;
+        ForgetStepStart(rb);
     }
 
     private static float Volume(in ShapeDescription d) => d.Kind switch
@@ -461,6 +468,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void OnFixedStep(float fixedDelta)
     {
+        RestoreStepPoses();
         SyncColliders();
         SyncBodies(fixedDelta);
         SyncJoints(fixedDelta);
@@ -634,11 +642,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             rot = Quaternion.Normalize(rot);
             SetWorldPose(rb.Transform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
         }
-        for (int i = 0; i < count; i++)
-        {
-            _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
-            _writeOrder[i] = null!;
-        }
+        for (int i = 0; i < count; i++) _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
+        // The order stays for the smooth poses until the next step.
+        for (int i = count; i < _writtenCount; i++) _writeOrder[i] = null!;
+        _writtenCount = count;
     }
 
     /// <summary>The transform's world pose; false, with the origin and no turn, when game code left it broken (NaN or infinite).</summary>
@@ -676,6 +683,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         SetWorldPose(t, pos, rot);
         n.Velocity = JVector.Zero;
         n.AngularVelocity = JVector.Zero;
+        ForgetStepStart(rb);
         if (!_reportedBadPose)
         {
             _reportedBadPose = true;

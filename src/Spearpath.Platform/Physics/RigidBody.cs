@@ -10,7 +10,9 @@ namespace Spearpath.Platform;
 /// body of their own are its shapes. A dynamic body moves by forces and contacts and writes its
 /// pose to the transform after every physics step; a kinematic body follows its transform and
 /// pushes dynamic bodies out of the way. Added at run time it starts at once with these defaults:
-/// mass 1, gravity on, dynamic.
+/// mass 1, gravity on, dynamic, interpolated. Between physics steps the transform of an
+/// interpolated body shows a pose blended between its last two steps, so it moves smoothly on
+/// every frame; <see cref="Position"/> and <see cref="Rotation"/> still report the body's own pose.
 /// </summary>
 public sealed class RigidBody : Behaviour
 {
@@ -23,6 +25,7 @@ public sealed class RigidBody : Behaviour
     private bool continuousCollision;
     private float friction = 0.6f;
     private float bounciness;
+    private bool interpolate = true;
     /// <summary>The velocities the body starts with when it comes into play (authored, or set while it is out of play).</summary>
     private Vector3 velocity;
     private Vector3 angularVelocity;
@@ -40,6 +43,18 @@ public sealed class RigidBody : Behaviour
     [NonSerialized] internal JVector StepStartPosition;
     [NonSerialized] internal JQuaternion StepStartOrientation;
     [NonSerialized] internal int Depth;
+
+    // The smooth pose shown between steps, and what it replaced (see PhysicsWorld.Interpolation).
+    [NonSerialized] internal bool ShowsSmoothPose;
+    [NonSerialized] internal bool SeenBeforeBlend;
+    [NonSerialized] internal Vector3 StepLocalPosition;
+    [NonSerialized] internal Quaternion StepLocalRotation;
+    [NonSerialized] internal Vector3 StepWorldPosition;
+    [NonSerialized] internal Quaternion StepWorldRotation;
+    [NonSerialized] internal Vector3 SmoothPosition;
+    [NonSerialized] internal Quaternion SmoothRotation;
+    [NonSerialized] internal Vector3 ShownLocalPosition;
+    [NonSerialized] internal Quaternion ShownLocalRotation;
 
     public float Mass
     {
@@ -109,6 +124,16 @@ public sealed class RigidBody : Behaviour
         set { continuousCollision = value; if (Native != null) Native.EnableCcd = value; }
     }
 
+    /// <summary>
+    /// Whether the transform shows a pose blended between the last two physics steps (smooth at
+    /// any frame rate and in slow motion, a step behind) or the last step's pose as it is.
+    /// </summary>
+    public bool Interpolate
+    {
+        get => interpolate;
+        set => interpolate = value;
+    }
+
     public float Friction
     {
         get => friction;
@@ -158,23 +183,36 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>The object's world position; setting it moves the body there at once.</summary>
+    /// <summary>
+    /// The body's world position after the last physics step (the transform may show a smooth
+    /// pose a little behind it); setting it moves the body there at once.
+    /// </summary>
     public Vector3 Position
     {
-        get => Transform.Position;
+        get => ShowsStepPose ? Transform.Position : StepWorldPosition;
         set { Transform.Position = value; World?.TeleportToTransform(this); }
     }
 
     public Quaternion Rotation
     {
-        get => Transform.Rotation;
+        get => ShowsStepPose ? Transform.Rotation : StepWorldRotation;
         set { Transform.Rotation = value; World?.TeleportToTransform(this); }
     }
 
-    public Vector3 Forward => Transform.Forward;
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMassOffset, Transform.Rotation);
+    /// <summary>The centre of mass in world space, where the physics has it.</summary>
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (ShowsStepPose) return Transform.Position + Vector3.Transform(CenterOfMassOffset, Transform.Rotation);
+            return StepWorldPosition + Vector3.Transform(CenterOfMassOffset, StepWorldRotation);
+        }
+    }
+
+    /// <summary>False while the transform shows a smooth pose that nothing has moved since: the step pose is then kept aside.</summary>
+    private bool ShowsStepPose => !ShowsSmoothPose || Transform.Version != SeenVersion;
 
     public bool IsSleeping => Native != null && !Native.IsActive;
 
@@ -279,6 +317,7 @@ public sealed class RigidBody : Behaviour
     internal bool RawContinuous => continuousCollision;
     internal float RawFriction => friction;
     internal float RawBounciness => bounciness;
+    internal bool RawInterpolate => interpolate;
 
     protected internal override void OnEnabled() => Platform.Engine.Current.GetSystem<PhysicsWorld>().AddBody(this);
 

@@ -42,6 +42,13 @@ public sealed class GameTime
         }
     }
 
+    /// <summary>
+    /// How far this frame is between the last fixed step and the next, in [0, 1): what is left
+    /// of the frame's game time after its fixed steps, over the fixed step. Drawing bodies this
+    /// far between their last two step poses makes them move smoothly whatever the frame rate.
+    /// </summary>
+    public float FixedStepAlpha { get; internal set; }
+
     /// <summary>True while the fixed steps of this frame run; <see cref="Delta"/> then reads the fixed step.</summary>
     public bool InFixedStep { get; internal set; }
 

@@ -30,9 +30,9 @@ public class ContactTests
         Assert.Same(tip, targetLog.Triggers[0]);
         Assert.Empty(spearLog.Collisions);
         Assert.Equal(new Vector3(0, 0, 30f), rb.Velocity);
-        Assert.Equal(0f, spear.Transform.Position.X, 0.0001f);
-        Assert.Equal(1f, spear.Transform.Position.Y, 0.0001f);
-        Assert.Equal(15f, spear.Transform.Position.Z, 0.05f);
+        Assert.Equal(0f, rb.Position.X, 0.0001f);
+        Assert.Equal(1f, rb.Position.Y, 0.0001f);
+        Assert.Equal(15f, rb.Position.Z, 0.05f);
     }
 
     [Fact]

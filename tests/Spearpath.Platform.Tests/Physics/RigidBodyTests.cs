@@ -58,7 +58,7 @@ public class RigidBodyTests
 
         Assert.Equal(expectedSpeed, rb.Velocity.X, 0.001f);
         stage.Step(50);
-        Assert.Equal(expectedSpeed, o.Transform.Position.X, 0.15f);
+        Assert.Equal(expectedSpeed, rb.Position.X, 0.15f);
     }
 
     [Fact]
@@ -209,8 +209,8 @@ public class RigidBodyTests
         Assert.Equal(new Vector3(0, 0, 10f), body.Velocity);
         stage.Step(50);
 
-        Assert.Equal(10f, dart.Transform.Position.Z, 0.05f);
-        Assert.Equal(1f, dart.Transform.Position.Y, 0.001f);
+        Assert.Equal(10f, body.Position.Z, 0.05f);
+        Assert.Equal(1f, body.Position.Y, 0.001f);
         // The prototype keeps its authored start, so every copy flies.
         var second = SceneObject.Copy(template, Vector3.Zero, Quaternion.Identity);
         Assert.Equal(new Vector3(0, 0, 10f), second.GetComponent<RigidBody>()!.Velocity);
