@@ -49,7 +49,7 @@ public sealed class GameTime
     /// </summary>
     public float FixedStepAlpha { get; internal set; }
 
-    /// <summary>True while the fixed steps of this frame run; <see cref="Delta"/> then reads the fixed step.</summary>
+    /// <summary>True while the fixed steps of this frame run (physics callbacks can tell they are inside a step).</summary>
     public bool InFixedStep { get; internal set; }
 
     /// <summary>The one place that changes the global time scale.</summary>
