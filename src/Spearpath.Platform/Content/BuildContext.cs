@@ -3,16 +3,14 @@ namespace Spearpath.Platform;
 /// <summary>State of building one content file: where errors point, and references still to resolve.</summary>
 internal sealed class BuildContext
 {
-    public BuildContext(ContentLibrary library, string file, bool allowSceneReferences)
+    public BuildContext(ContentLibrary library, string file)
     {
         Library = library;
         File = file;
-        AllowSceneReferences = allowSceneReferences;
     }
 
     public ContentLibrary Library { get; }
     public string File { get; }
-    public bool AllowSceneReferences { get; }
     public List<SceneObject> Roots { get; } = new();
     public List<PendingReference> Pending { get; } = new();
 

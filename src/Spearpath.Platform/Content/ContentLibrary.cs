@@ -53,7 +53,7 @@ public sealed class ContentLibrary
         if (!IsSafeName(sceneName)) throw new ContentError($"scenes/{sceneName}.json", null, null, "a scene name may use letters, digits, '-', '_' and '/' only");
         var file = $"scenes/{sceneName}.json";
         using var doc = JsonContent.Parse(Path.Combine(Root, "scenes", sceneName + ".json"), file);
-        var ctx = new BuildContext(this, file, allowSceneReferences: true);
+        var ctx = new BuildContext(this, file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw ctx.Error(null, "objects", "a scene file is { \"objects\": [ … ] }");
@@ -77,7 +77,7 @@ public sealed class ContentLibrary
         try
         {
             using var doc = JsonContent.Parse(Path.Combine(Root, "templates", name + ".json"), file);
-            var ctx = new BuildContext(this, file, allowSceneReferences: true);
+            var ctx = new BuildContext(this, file);
             var prototype = ObjectBuilder.Build(doc.RootElement, ctx, null, "");
             ctx.Roots.Add(prototype);
             _partialTemplates[name] = prototype;
@@ -91,8 +91,6 @@ public sealed class ContentLibrary
             _buildingTemplates.Remove(name);
         }
     }
-
-    public bool TemplateExists(string name) => IsSafeName(name) && File.Exists(Path.Combine(Root, "templates", name + ".json"));
 
     public T GetAsset<T>(string path) where T : Asset
     {
@@ -131,7 +129,7 @@ public sealed class ContentLibrary
     private Asset LoadJsonAsset(string full, string file, Type expected)
     {
         using var doc = JsonContent.Parse(full, file);
-        var ctx = new BuildContext(this, file, allowSceneReferences: false);
+        var ctx = new BuildContext(this, file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw ctx.Error(null, null, "an asset file is a JSON object");
         Type type = expected;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -257,6 +256,4 @@ internal static class ValueReader
     private static string Shorten(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
     public static string TypeName(Type t) => t == typeof(float) ? "number" : t == typeof(int) ? "whole number" : t == typeof(bool) ? "flag" : t == typeof(string) ? "string" : t.Name;
-
-    internal static string FormatFloat(float f) => f.ToString(CultureInfo.InvariantCulture);
 }
