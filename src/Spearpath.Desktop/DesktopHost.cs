@@ -29,12 +29,14 @@ internal static class DesktopHost
         if (!unattended) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         if (run.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        bool latched = MousePressLatch.TryInstall(out string latchProblem);
         var input = new RaylibInputSource(overrides);
         int exitCode = 0;
         try
         {
             using var engine = new Engine(EngineFactory.Options(run, input));
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            engine.Log.Info(latched ? "Mouse presses are caught as they arrive." : $"Mouse presses are read once per frame ({latchProblem}); a click shorter than a frame can be missed.");
             using var audio = AudioDevice.Open(engine);
             using var pipeline = new RenderPipeline(engine, Path.Combine(AppContext.BaseDirectory, "Shaders"));
             if (!EngineFactory.StartFirstScene(engine, run, out var error))

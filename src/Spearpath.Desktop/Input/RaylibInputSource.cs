@@ -4,7 +4,10 @@ using Spearpath.Platform;
 
 namespace Spearpath.Desktop.Input;
 
-/// <summary>Reads the window's mouse and keyboard each frame. Positions are turned to a bottom-left origin.</summary>
+/// <summary>
+/// Reads the window's mouse and keyboard each frame. Positions are turned to a bottom-left origin.
+/// Presses too short to read as down come from <see cref="MousePressLatch"/>.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -17,12 +20,18 @@ public sealed class RaylibInputSource : IInputSource
         int height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         into.MousePosition = new Vector2(mouse.X, height - mouse.Y);
-        into.MouseButtons[(int)Platform.MouseButton.Left] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        into.MouseButtons[(int)Platform.MouseButton.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        into.MouseButtons[(int)Platform.MouseButton.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        ReadButton(into, Platform.MouseButton.Left, Raylib_cs.MouseButton.Left);
+        ReadButton(into, Platform.MouseButton.Right, Raylib_cs.MouseButton.Right);
+        ReadButton(into, Platform.MouseButton.Middle, Raylib_cs.MouseButton.Middle);
         into.MouseWheel = Raylib.GetMouseWheelMove();
         foreach (var (key, rl) in KeyMap) into.Keys[(int)key] = Raylib.IsKeyDown(rl);
         _overrides.Apply(into, height);
+    }
+
+    private static void ReadButton(RawInput into, Platform.MouseButton button, Raylib_cs.MouseButton rl)
+    {
+        into.MouseButtons[(int)button] = Raylib.IsMouseButtonDown(rl);
+        into.MouseButtonsPressedSincePoll[(int)button] = MousePressLatch.TakePress(rl);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

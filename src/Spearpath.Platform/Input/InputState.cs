@@ -5,6 +5,8 @@ namespace Spearpath.Platform;
 /// <summary>
 /// This frame's input with phases worked out against the previous frame. Without real touches
 /// the left mouse button acts as the first finger (index 0), so the game plays with a mouse.
+/// A mouse click shorter than a frame still shows: the button reads down for a frame and up the
+/// next, so every press is seen as a press and every release as a release.
 /// </summary>
 public sealed class InputState
 {
@@ -17,6 +19,10 @@ public sealed class InputState
     private int _touchCount;
     private bool _mouseFingerDown;
     private Vector2 _mouseFingerPosition;
+    // The device's buttons at the last poll, and how many ups and downs the game has yet to see:
+    // the buttons it reads may lag the device by a frame or two after a quick click.
+    private readonly bool[] _deviceButtons = new bool[3];
+    private readonly int[] _unseenButtonChanges = new int[3];
 
     internal InputState(IInputSource source) => _source = source;
 
@@ -51,7 +57,33 @@ public sealed class InputState
         _previous.CopyFrom(_raw);
         _raw.Clear();
         _source.Poll(_raw);
+        FollowMouseButtons();
         BuildTouches();
+    }
+
+    /// <summary>Turns the device's buttons into the ones the game reads: at most one change per frame, none lost.</summary>
+    private void FollowMouseButtons()
+    {
+        var buttons = _raw.MouseButtons;
+        for (int b = 0; b < buttons.Length; b++)
+        {
+            bool was = _deviceButtons[b], now = buttons[b];
+            int changes = _unseenButtonChanges[b] + (was != now ? 1 : 0);
+            // A press the two levels don't account for is two more changes in between: down and up
+            // again, or, from down, up and down again.
+            if (_raw.MouseButtonsPressedSincePoll[b] && (was || !now)) changes += 2;
+            // Clicking faster than the frames come merges the extra clicks; the device's level stays right.
+            while (changes > 3) changes -= 2;
+            bool shown = _previous.MouseButtons[b];
+            if (changes > 0)
+            {
+                shown = !shown;
+                changes--;
+            }
+            _unseenButtonChanges[b] = changes;
+            _deviceButtons[b] = now;
+            buttons[b] = shown;
+        }
     }
 
     private void BuildTouches()

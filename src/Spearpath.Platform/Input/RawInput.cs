@@ -9,6 +9,11 @@ public sealed class RawInput
 
     public Vector2 MousePosition;
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>
+    /// Buttons that went down at some moment since the previous poll, even if they are up again
+    /// now: a click shorter than a frame, which the levels in <see cref="MouseButtons"/> miss.
+    /// </summary>
+    public readonly bool[] MouseButtonsPressedSincePoll = new bool[3];
     public float MouseWheel;
     public readonly bool[] Keys = new bool[Enum.GetValues<Key>().Length];
     /// <summary>Fingers on the device: id and position. Up to <see cref="MaxTouches"/>.</summary>
@@ -18,6 +23,7 @@ public sealed class RawInput
     public void Clear()
     {
         Array.Clear(MouseButtons);
+        Array.Clear(MouseButtonsPressedSincePoll);
         Array.Clear(Keys);
         MouseWheel = 0f;
         TouchCount = 0;
@@ -27,6 +33,7 @@ public sealed class RawInput
     {
         MousePosition = other.MousePosition;
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
+        Array.Copy(other.MouseButtonsPressedSincePoll, MouseButtonsPressedSincePoll, MouseButtonsPressedSincePoll.Length);
         Array.Copy(other.Keys, Keys, Keys.Length);
         MouseWheel = other.MouseWheel;
         Array.Copy(other.Touches, Touches, Touches.Length);

@@ -14,12 +14,20 @@ public sealed class ScriptedInput : IInputSource
         for (int i = 0; i < _state.TouchCount; i++) _state.Touches[i] = _touches[i];
         into.CopyFrom(_state);
         _state.MouseWheel = 0f;
+        Array.Clear(_state.MouseButtonsPressedSincePoll);
         // A cancelled touch is reported once, then gone.
         _touches.RemoveAll(static t => t.Cancelled);
     }
 
     public void MoveMouse(Vector2 position) => _state.MousePosition = position;
     public void SetMouseButton(MouseButton button, bool down) => _state.MouseButtons[(int)button] = down;
+    /// <summary>The button goes down and up again before the next frame, as a click shorter than a frame does.</summary>
+    public void QuickClick(MouseButton button)
+    {
+        _state.MouseButtons[(int)button] = false;
+        _state.MouseButtonsPressedSincePoll[(int)button] = true;
+    }
+
     public void ScrollWheel(float amount) => _state.MouseWheel += amount;
     public void SetKey(Key key, bool down) => _state.Keys[(int)key] = down;
 
