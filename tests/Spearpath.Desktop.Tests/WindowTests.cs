@@ -31,15 +31,15 @@ public sealed class WindowTests
             }
         Assert.True(white > 300 && dark > 100, $"white {white}, dark {dark}");
 
-        // The red capsule far down the path is drawn and shaded.
+        // The first guard stands on the path ahead, warm red against the pale path.
         bool red = false;
-        for (int y = 200; y < 300 && !red; y++)
-            for (int x = 600; x < 680 && !red; x++)
+        for (int y = 330; y < 420 && !red; y++)
+            for (int x = 610; x < 670 && !red; x++)
             {
                 var p = png[x, y];
-                red = p.R > 120 && p.G < 90 && p.B < 90;
+                red = p.R > 140 && p.R > p.G + 50 && p.R > p.B + 60;
             }
-        Assert.True(red, "the red target is not visible");
+        Assert.True(red, "the first guard is not visible");
     }
 
     [WindowFact]

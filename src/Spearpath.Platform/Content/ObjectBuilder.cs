@@ -10,7 +10,7 @@ internal static class ObjectBuilder
         { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides" };
 
     private static readonly HashSet<string> OverrideKeys = new(StringComparer.Ordinal)
-        { "path", "tag", "layer", "active", "position", "rotation", "scale", "components" };
+        { "path", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
 
     public static SceneObject Build(JsonElement spec, BuildContext ctx, Transform? parent, string parentPath)
     {
@@ -77,7 +77,8 @@ internal static class ObjectBuilder
 
     /// <summary>
     /// Changes one descendant of a template copy: its tag, layer, pose, active flag and components
-    /// (a component type it already has gets the fields; any other is added).
+    /// (a component type it already has gets the fields; any other is added), and adds children to it
+    /// (a weapon in a hand, a helmet on a head).
     /// </summary>
     private static void ApplyOverride(JsonElement spec, SceneObject copy, BuildContext ctx, string path, int index)
     {
@@ -97,6 +98,11 @@ internal static class ObjectBuilder
             if (comps.ValueKind != JsonValueKind.Array) throw ctx.Error(targetPath, "components", "expected a list of components");
             int i = 0;
             foreach (var c in comps.EnumerateArray()) BuildComponent(c, target, ctx, targetPath, i++, mayOverride: true);
+        }
+        if (spec.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw ctx.Error(targetPath, "children", "expected a list of objects");
+            foreach (var c in children.EnumerateArray()) Build(c, ctx, target.Transform, targetPath);
         }
     }
 

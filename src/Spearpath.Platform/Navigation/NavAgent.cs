@@ -46,6 +46,8 @@ public sealed class NavAgent : Behaviour
     [NonSerialized] private bool _onLink;
     [NonSerialized] private OffMeshLinkData _link;
     [NonSerialized] private int _linkTo = -1;
+    /// <summary>Where a self-crossing agent is on the straight line of its link; its hop rises above this.</summary>
+    [NonSerialized] private Vector3 _linkBase;
 
     /// <summary>Top travel speed in units per second.</summary>
     public float Speed { get => speed; set => speed = MathF.Max(0f, value); }
@@ -346,9 +348,10 @@ public sealed class NavAgent : Behaviour
         var record = mesh.GetLink(linkIndex);
         var end = _corner + 1 < _path.CornerCount ? _path.GetCorner(_corner + 1) : record.End;
         bool reverse = Vector3.DistanceSquared(end, record.Start) < Vector3.DistanceSquared(end, record.End);
-        _link = new OffMeshLinkData(reverse ? record.End : record.Start, reverse ? record.Start : record.End, true);
+        _link = new OffMeshLinkData(reverse ? record.End : record.Start, reverse ? record.Start : record.End, true, record.JumpHeight);
         _linkTo = reverse ? record.From : record.To;
         _onLink = true;
+        _linkBase = _position;
         _corner++;
     }
 
@@ -360,11 +363,25 @@ public sealed class NavAgent : Behaviour
             return;
         }
         var feet = Transform.Position - Vector3.UnitY * baseOffset;
-        var next = MathUtil.MoveTowards(feet, _link.EndPosition, speed * dt);
-        _velocity = (next - feet) / dt;
-        Write(next);
+        // Moved by game code since the last step (a scripted jump): cross on from there.
+        if (Vector3.DistanceSquared(feet, _written) > 1e-6f) _linkBase = feet;
+        var next = MathUtil.MoveTowards(_linkBase, _link.EndPosition, speed * dt);
+        _velocity = (next - _linkBase) / dt;
+        _linkBase = next;
+        Write(next + Vector3.UnitY * HopHeight(next));
         Turn(dt);
         if (Vector3.DistanceSquared(next, _link.EndPosition) < 1e-6f) FinishLink();
+    }
+
+    /// <summary>The hop's height above the link's straight line at <paramref name="at"/>: a parabola over the link, peaking at its middle.</summary>
+    private float HopHeight(Vector3 at)
+    {
+        float h = _link.JumpHeight;
+        if (!(h > 0f)) return 0f;
+        float length = Vector3.Distance(_link.StartPosition, _link.EndPosition);
+        if (length < 1e-4f) return 0f;
+        float t = Math.Clamp(1f - Vector3.Distance(at, _link.EndPosition) / length, 0f, 1f);
+        return 4f * h * t * (1f - t);
     }
 
     private void FinishLink()

@@ -25,13 +25,14 @@ public sealed class NavMesh
         public Vector3 Middle => (Left + Right) * 0.5f;
     }
 
-    internal readonly struct LinkRecord(Vector3 start, Vector3 end, int from, int to, bool bidirectional)
+    internal readonly struct LinkRecord(Vector3 start, Vector3 end, int from, int to, bool bidirectional, float jumpHeight)
     {
         public readonly Vector3 Start = start;
         public readonly Vector3 End = end;
         public readonly int From = from;
         public readonly int To = to;
         public readonly bool Bidirectional = bidirectional;
+        public readonly float JumpHeight = jumpHeight;
     }
 
     /// <summary>A link as a way out of a polygon, in one direction.</summary>
@@ -122,7 +123,7 @@ public sealed class NavMesh
             if (!mesh.FindNearest(l.Start, LinkSnapDistance, out int from, out var start)) continue;
             if (!mesh.FindNearest(l.End, LinkSnapDistance, out int to, out var end)) continue;
             if (from == to) continue;
-            records.Add(new LinkRecord(start, end, from, to, l.Bidirectional));
+            records.Add(new LinkRecord(start, end, from, to, l.Bidirectional, float.IsFinite(l.JumpHeight) ? Math.Max(0f, l.JumpHeight) : 0f));
         }
         var exits = new List<LinkExit>[array.Length];
         for (int i = 0; i < records.Count; i++)

@@ -13,13 +13,16 @@ public sealed class NavMeshLink
     public Vector3 End;
     /// <summary>Agents may cross from the end back to the start as well.</summary>
     public bool Bidirectional = true;
+    /// <summary>Agents crossing by themselves hop this high above the straight line at the middle (0: they walk across).</summary>
+    public float JumpHeight;
 
     public NavMeshLink() { }
 
-    public NavMeshLink(Vector3 start, Vector3 end, bool bidirectional = true)
+    public NavMeshLink(Vector3 start, Vector3 end, bool bidirectional = true, float jumpHeight = 0f)
     {
         Start = start;
         End = end;
         Bidirectional = bidirectional;
+        JumpHeight = jumpHeight;
     }
 }

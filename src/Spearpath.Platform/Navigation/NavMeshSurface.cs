@@ -31,7 +31,7 @@ public sealed class NavMeshSurface : Behaviour
             polygons.Add(world);
         }
         foreach (var l in Links)
-            if (l != null) links.Add(new NavMeshLink(t.TransformPoint(l.Start), t.TransformPoint(l.End), l.Bidirectional));
+            if (l != null) links.Add(new NavMeshLink(t.TransformPoint(l.Start), t.TransformPoint(l.End), l.Bidirectional, l.JumpHeight));
         if (UseBoxColliders) GatherBoxTops(polygons);
     }
 

@@ -39,10 +39,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly struct TriggerEvent(Collider trigger, Collider other)
+    private readonly struct TriggerEvent(Collider trigger, Collider other, float at)
     {
         public readonly Collider Trigger = trigger;
         public readonly Collider Other = other;
+        /// <summary>How far along its move this step the trigger first touched the other collider, 0..1.</summary>
+        public readonly float At = at;
     }
 
     private readonly List<ContactEvent> _contactEvents = new();
@@ -199,6 +201,27 @@ public sealed partial class PhysicsWorld
             for (int s = 0; s < c.Shapes.Count; s++)
                 FindOverlapsOf(c, c.Shapes[s], body, samples, startPos, startRot, endPos, endRot);
         }
+        SortTriggerEventsByTouch();
+    }
+
+    /// <summary>
+    /// Puts this step's new overlaps in the order they happened along each trigger's move, so a
+    /// fast spear meets the shield before the chest behind it (a stable insertion sort: the lists
+    /// are short, and it allocates nothing).
+    /// </summary>
+    private void SortTriggerEventsByTouch()
+    {
+        for (int i = 1; i < _triggerEvents.Count; i++)
+        {
+            var e = _triggerEvents[i];
+            int j = i - 1;
+            while (j >= 0 && _triggerEvents[j].At > e.At)
+            {
+                _triggerEvents[j + 1] = _triggerEvents[j];
+                j--;
+            }
+            _triggerEvents[j + 1] = e;
+        }
     }
 
     private void FindOverlapsOf(Collider c, RigidBodyShape shape, NativeBody body, int samples,
@@ -236,15 +259,15 @@ public sealed partial class PhysicsWorld
             var otherShape = (RigidBodyShape)_candidates[i];
             var otherPos = otherBody.Position;
             var otherRot = otherBody.Orientation;
-            bool touching = false;
-            for (int k = 1; k <= samples && !touching; k++)
+            int touchedAt = 0;
+            for (int k = 1; k <= samples && touchedAt == 0; k++)
             {
                 SamplePose(k, samples, startPos, startRot, endPos, endRot, out var p, out var q);
-                touching = NarrowPhase.Overlap(in shape, in otherShape, in q, in otherRot, in p, in otherPos);
+                if (NarrowPhase.Overlap(in shape, in otherShape, in q, in otherRot, in p, in otherPos)) touchedAt = k;
             }
-            if (!touching) continue;
+            if (touchedAt == 0) continue;
             _overlapsNow.Add(key);
-            if (!_overlapsBefore.Contains(key)) _triggerEvents.Add(new TriggerEvent(c, o));
+            if (!_overlapsBefore.Contains(key)) _triggerEvents.Add(new TriggerEvent(c, o, (float)touchedAt / samples));
         }
         _candidates.Clear();
     }

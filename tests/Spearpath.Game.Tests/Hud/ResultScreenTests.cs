@@ -95,7 +95,8 @@ public sealed class ResultScreenTests : IDisposable
     {
         BootAt(1, 0);
         var button = HudView.PowerButton;
-        for (int i = 0; i < 5; i++) PowerManager.Instance!.AddToPowerAmount();
+        var power = PowerManager.Instance!;
+        while (power.CurrentPowerAmount < power.PowerRequiredToActivate) power.AddToPowerAmount();
         float largest = 0f;
         for (int i = 0; i < 60; i++)
         {

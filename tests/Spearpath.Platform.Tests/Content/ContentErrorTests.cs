@@ -78,7 +78,8 @@ public sealed class ContentErrorTests : IDisposable
         _content.Write("scenes/next.json", """
             { "objects": [ { "name": "Enemy", "template": "rig", "overrides": [
                 { "path": "Arm", "layer": 8, "components": [ { "type": "Sample", "Speed": 5, "Target": { "ref": "./Hand" } } ] },
-                { "path": "Arm/Hand", "tag": "Weapon", "position": [0, -1, 0], "components": [ { "type": "Camera" } ] } ] } ] }
+                { "path": "Arm/Hand", "tag": "Weapon", "position": [0, -1, 0], "components": [ { "type": "Camera" } ],
+                  "children": [ { "name": "Club", "components": [ { "type": "Sample", "Target": { "ref": "../.." } } ] } ] } ] } ] }
             """);
         using var host = _content.Host();
         var op = host.Load(1);
@@ -92,9 +93,13 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal("Weapon", hand.Tag);
         Assert.Equal(new Vector3(0, -1, 0), hand.Transform.LocalPosition);
         Assert.NotNull(hand.GetComponent<Camera>());
+        var club = Assert.Single(hand.Transform.Children).SceneObject;
+        Assert.Equal("Club", club.Name);
+        Assert.Same(arm, club.GetComponent<Sample>()!.Target);
         var template = host.Engine.Content.GetTemplate("rig");
         Assert.Equal(1f, template.Transform.Find("Arm")!.SceneObject.GetComponent<Sample>()!.Speed);
         Assert.Null(template.Transform.Find("Arm/Hand")!.SceneObject.GetComponent<Camera>());
+        Assert.Empty(template.Transform.Find("Arm/Hand")!.Children);
     }
 
     [Fact]

@@ -1,0 +1,52 @@
+namespace Spearpath.Game;
+
+/// <summary>
+/// Aims: turns its object by the first finger's movement (dragging up raises the aim, dragging
+/// right turns right), in scaled game time, so aiming slows down with slow motion.
+/// </summary>
+public sealed class MouseLook : Behaviour
+{
+    /// <summary>Weight of vertical finger movement on pitch.</summary>
+    public float sensitivityX = 15f;
+    /// <summary>Weight of horizontal finger movement on yaw.</summary>
+    public float sensitivityY = 15f;
+    /// <summary>Yaw range, degrees.</summary>
+    public float minimumX = -360f;
+    public float maximumX = 360f;
+    /// <summary>Pitch range, degrees; always −45..20 from the first frame on.</summary>
+    public float minimumY = -60f;
+    public float maximumY = 60f;
+    /// <summary>Current pitch; positive tilts the view down.</summary>
+    public float rotX;
+    /// <summary>Current yaw; positive turns right.</summary>
+    public float rotY;
+
+    protected override void OnFirstFrame()
+    {
+        minimumY = -45f;
+        maximumY = 20f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.TouchCount == 0) return;
+        var touch = Input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Moved) return;
+        float dt = Time.Delta;
+        rotX -= touch.DeltaPosition.Y * sensitivityX * dt;
+        rotY += touch.DeltaPosition.X * sensitivityY * dt;
+        rotX = Math.Clamp(rotX, minimumY, maximumY);
+        rotY = Math.Clamp(rotY, minimumX, maximumX);
+        Transform.LocalEulerAngles = new Vector3(rotX, rotY, 0f);
+    }
+
+    public void SetAngle(float rotatex, float rotateY)
+    {
+        rotX = rotatex;
+        rotY = rotateY;
+    }
+
+    public void EnableMouseLook() => Enabled = true;
+
+    public void DisableMousLook() => Enabled = false;
+}

@@ -1,0 +1,263 @@
+using System.Collections;
+
+namespace Spearpath.Game;
+
+/// <summary>
+/// Walks the player along the navigation mesh towards the level's goal, stops while a live enemy
+/// that faces the player is near, jumps across links, points a HUD arrow at the nearest enemy when
+/// it is off the left or right screen edge, switches speed for god mode, and throws a spear
+/// whenever the first finger lifts.
+/// </summary>
+public sealed class Movement : Behaviour
+{
+    private const float GodModeSpeed = 15f;
+    private const float NormalSpeed = 5f;
+    private const float ClosestSearchDistance = 100f;
+    private const float JumpHeight = 2f;
+    private const float JumpDuration = 1f;
+
+    /// <summary>Speed given to the navigation agent.</summary>
+    public float moveSpeed;
+    /// <summary>A facing enemy nearer than this stops the walk.</summary>
+    public float stopDistance;
+    /// <summary>A facing enemy nearer than this shows the HUD arrow (at most 100).</summary>
+    public float WarningDistance;
+    /// <summary>The HUD arrow, placed at a screen edge.</summary>
+    public RectTransform? arrowRect;
+    /// <summary>The arrow's image, shown while an enemy is near.</summary>
+    public Image? pointerImage;
+    /// <summary>The goal the player walks to.</summary>
+    public Transform? target;
+
+    [NonSerialized] private Spear? m_Projectile;
+    [NonSerialized] private SceneObject[] m_Enemies = [];
+    [NonSerialized] private NavAgent? m_navAgent;
+    [NonSerialized] private PlayerTrigger? m_PlayerTrigger;
+    [NonSerialized] private MouseLook? m_MouseLook;
+    /// <summary>God mode is on.</summary>
+    [NonSerialized] public bool isPowerActivated;
+    [NonSerialized] private readonly List<SceneObject> m_enemyList = new();
+    [NonSerialized] private Action? m_onPowerActivated;
+    [NonSerialized] private Action? m_onPowerDisabled;
+    [NonSerialized] private PowerManager? m_subscribedTo;
+    [NonSerialized] private Routine? m_jump;
+
+    public float MoveSpeed
+    {
+        get => moveSpeed;
+        set => moveSpeed = value;
+    }
+
+    /// <summary>Enemies the player considers, in the order they were added.</summary>
+    public IReadOnlyList<SceneObject> Enemies => m_enemyList;
+
+    /// <summary>The aim on the player's object.</summary>
+    public MouseLook? Look => m_MouseLook;
+
+    /// <summary>A jump across a link is under way.</summary>
+    public bool IsJumping => m_jump != null && m_jump.IsRunning;
+
+    protected override void OnCreated()
+    {
+        m_Projectile = GetComponent<Spear>();
+        m_navAgent = GetComponent<NavAgent>();
+        m_PlayerTrigger = GetComponent<PlayerTrigger>();
+        m_MouseLook = GetComponent<MouseLook>();
+        m_Enemies = SceneObject.FindAllWithTag("NPC");
+        m_enemyList.AddRange(m_Enemies);
+    }
+
+    protected override void OnEnabled()
+    {
+        var power = PowerManager.Instance;
+        if (!PersistentSingleton.IsLive(power)) return;
+        m_onPowerActivated ??= OnPowerActivated;
+        m_onPowerDisabled ??= OnPowerDisabled;
+        power!.OnPowerActivated += m_onPowerActivated;
+        power.OnPowerDisabled += m_onPowerDisabled;
+        m_subscribedTo = power;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (m_subscribedTo == null) return;
+        m_subscribedTo.OnPowerActivated -= m_onPowerActivated;
+        m_subscribedTo.OnPowerDisabled -= m_onPowerDisabled;
+        m_subscribedTo = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Transform.Rotation = Quaternion.Identity;
+        if (m_navAgent != null)
+        {
+            m_navAgent.Speed = moveSpeed;
+            m_navAgent.AutoTraverseOffMeshLink = false;
+        }
+    }
+
+    /// <summary>Adds an enemy made during play (the spawner's); it counts from the next frame.</summary>
+    public void AddEnemyToList(SceneObject enemy) => m_enemyList.Add(enemy);
+
+    private void OnPowerActivated()
+    {
+        isPowerActivated = true;
+        moveSpeed = GodModeSpeed;
+    }
+
+    private void OnPowerDisabled()
+    {
+        isPowerActivated = false;
+        moveSpeed = NormalSpeed;
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_PlayerTrigger != null && m_PlayerTrigger.IsDead) return;
+        var game = GameManager.Instance;
+        if (PersistentSingleton.IsLive(game) && game!.StartLevel)
+        {
+            Warn();
+            Walk();
+        }
+        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended && !isPowerActivated && m_Projectile != null)
+            m_Projectile.LaunchProjectile();
+    }
+
+    private void Warn()
+    {
+        if (EnemyNear(WarningDistance))
+        {
+            if (pointerImage != null) pointerImage.Enabled = true;
+            var closest = ClosestEnemy();
+            if (closest != null) EdgeArrow(closest.Transform);
+        }
+        else if (pointerImage != null) pointerImage.Enabled = false;
+    }
+
+    private void Walk()
+    {
+        var agent = m_navAgent;
+        if (agent == null) return;
+        if (EnemyNear(stopDistance))
+        {
+            if (agent.IsOnOffMeshLink) StartJump(agent);
+            if (!isPowerActivated)
+            {
+                agent.Enabled = false;
+                return;
+            }
+            agent.Enabled = true;
+            agent.Speed = moveSpeed;
+        }
+        else
+        {
+            agent.AutoTraverseOffMeshLink = true;
+            agent.Enabled = true;
+        }
+        agent.IsStopped = false;
+        agent.UpdateRotation = false;
+        agent.UpdateUpAxis = false;
+        if (target != null) agent.SetDestination(target.Position);
+    }
+
+    private void StartJump(NavAgent agent)
+    {
+        agent.AutoTraverseOffMeshLink = false;
+        agent.Enabled = true;
+        agent.UpdateRotation = true;
+        agent.UpdateUpAxis = true;
+        // One jump at a time, and none once the player stands at the link's end: jumps started in
+        // every frame would fight over the player's position.
+        var end = LinkLanding(agent);
+        if (IsJumping || Vector3.DistanceSquared(Transform.Position, end) < 0.01f) return;
+        m_jump = StartRoutine(Jump(agent, JumpHeight, JumpDuration));
+    }
+
+    private static Vector3 LinkLanding(NavAgent agent) => agent.CurrentOffMeshLink.EndPosition + Vector3.UnitY * agent.BaseOffset;
+
+    /// <summary>An arc from where the player stands to the end of the agent's link, peaking <paramref name="height"/> above the line.</summary>
+    private IEnumerator Jump(NavAgent agent, float height, float duration)
+    {
+        var start = Transform.Position;
+        var end = LinkLanding(agent);
+        float t = 0f;
+        while (t < 1f)
+        {
+            Transform.Position = Vector3.Lerp(start, end, t) + Vector3.UnitY * (4f * height * (t - t * t));
+            t += duration > 0f ? Time.Delta / duration : 1f;
+            yield return null;
+        }
+    }
+
+    /// <summary>True when a live enemy that faces the player is strictly nearer than <paramref name="distance"/>.</summary>
+    public bool EnemyNear(float distance)
+    {
+        var me = Transform;
+        for (int i = 0; i < m_enemyList.Count; i++)
+        {
+            var enemy = m_enemyList[i];
+            if (!IsLiveEnemy(enemy)) continue;
+            var et = enemy.Transform;
+            if (Vector3.Distance(et.Position, me.Position) < distance && Utils.IsInFront(me, et)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The live enemy nearest to the player within 100 units (the earlier one on a tie), or null.</summary>
+    public SceneObject? ClosestEnemy()
+    {
+        float best = ClosestSearchDistance;
+        SceneObject? closest = null;
+        var me = Transform.Position;
+        for (int i = 0; i < m_enemyList.Count; i++)
+        {
+            var enemy = m_enemyList[i];
+            if (!IsLiveEnemy(enemy)) continue;
+            float d = Vector3.Distance(enemy.Transform.Position, me);
+            if (d < best)
+            {
+                best = d;
+                closest = enemy;
+            }
+        }
+        return closest;
+    }
+
+    private static bool IsLiveEnemy(SceneObject enemy)
+    {
+        if (!SceneObject.Exists(enemy)) return false;
+        var health = enemy.GetComponent<EnemyHealth>();
+        return health != null && !health.IsDead();
+    }
+
+    private void EdgeArrow(Transform enemy)
+    {
+        var camera = Camera.Main;
+        if (camera == null || arrowRect == null) return;
+        var screen = camera.WorldToScreenPoint(enemy.Position);
+        int width = Camera.ScreenWidth;
+        int height = Camera.ScreenHeight;
+        // Behind the camera the projection comes out mirrored: unmirror it and send it to the nearer side edge.
+        if (screen.Z < 0f) screen.X = width - screen.X < width / 2f ? 0f : width;
+        var arrow = arrowRect.SceneObject;
+        bool offScreen = screen.X <= 0f || screen.Y <= 0f || screen.X >= width || screen.Y >= height || screen.Z < 0f;
+        if (!offScreen)
+        {
+            arrow.SetActive(false);
+            return;
+        }
+        arrow.SetActive(true);
+        var t = arrowRect.Transform;
+        if (screen.X <= 0f)
+        {
+            t.LocalRotation = MathUtil.FromEuler(0f, 0f, 90f);
+            t.LocalPosition = new Vector3(-(width / 2) + 100, 0f, 0f);
+        }
+        else if (screen.X >= width)
+        {
+            t.LocalRotation = MathUtil.FromEuler(0f, 0f, -90f);
+            t.LocalPosition = new Vector3(width / 2 - 100, 0f, 0f);
+        }
+    }
+}

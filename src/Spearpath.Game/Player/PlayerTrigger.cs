@@ -1,0 +1,72 @@
+namespace Spearpath.Game;
+
+/// <summary>
+/// The player's hit volume decides how a level ends for the player: an enemy body, an enemy's
+/// weapon or a thrown rock touching it kills the player (in god mode enemies that touch it die
+/// instead), and entering the finish ends god mode and announces the finish.
+/// </summary>
+public sealed class PlayerTrigger : Behaviour
+{
+    [NonSerialized] private bool m_isDead;
+    [NonSerialized] private Movement? m_playerMovement;
+    [NonSerialized] private int m_enemyLayer = -1;
+    [NonSerialized] private int m_rockLayer = -1;
+    [NonSerialized] private int m_weaponLayer = -1;
+
+    /// <summary>Raised when the player enters the finish.</summary>
+    public event Action? OnLevelComplete;
+
+    /// <summary>The player has been killed; there is no way back within the level.</summary>
+    public bool IsDead
+    {
+        get => m_isDead;
+        set => m_isDead = value;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        m_playerMovement = GetComponent<Movement>();
+        var layers = Engine.Content.Layers;
+        m_enemyLayer = layers.NameToLayer("Enemy");
+        m_rockLayer = layers.NameToLayer("Rock");
+        m_weaponLayer = layers.NameToLayer("Weapon");
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (SpearTrigger.isLevelComplete) return;
+        bool godMode = m_playerMovement != null && m_playerMovement.isPowerActivated;
+        int layer = other.SceneObject.Layer;
+        if (layer == m_enemyLayer)
+        {
+            var enemy = other.GetComponentInParent<EnemyHealth>();
+            if (enemy == null) return;
+            if (godMode) enemy.ClearHealth();
+            else if (!enemy.IsDead()) Die();
+        }
+        else if (layer == m_rockLayer)
+        {
+            var rock = other.GetComponent<Rock>();
+            if (rock != null && rock.IsPrefab && !godMode) Die();
+        }
+        else if (layer == m_weaponLayer)
+        {
+            var enemy = other.GetComponentInParent<EnemyHealth>();
+            if (enemy != null && !enemy.IsDead() && !godMode) Die();
+        }
+        else if (other.CompareTag("LevelComplete"))
+        {
+            if (PersistentSingleton.IsLive(PowerManager.Instance)) PowerManager.Instance!.DisableGodMode();
+            OnLevelComplete?.Invoke();
+            if (m_playerMovement != null && m_playerMovement.isPowerActivated) m_playerMovement.isPowerActivated = false;
+        }
+    }
+
+    private void Die()
+    {
+        // One death, one failure screen and one reported failure, however many blows land after it.
+        if (m_isDead) return;
+        m_isDead = true;
+        UIManager.Live?.ShowGameOver();
+    }
+}

@@ -1,0 +1,112 @@
+namespace Spearpath.Game;
+
+/// <summary>
+/// The player's spear launcher: shows the spear in the hand while a throw is allowed, and on a
+/// launch throws a copy of the spear template from the hand along the main camera's view. It also
+/// samples the launch path into a preview line.
+/// </summary>
+public sealed class Spear : Projectile
+{
+    /// <summary>Thrown spears leave the scene this many seconds of game time after their launch.</summary>
+    public const float SpearLifetime = 5f;
+
+    /// <summary>The spear model in the hand: its pose is the launch pose and the start of the preview.</summary>
+    private SceneObject? SpearGameObject = null;
+    private AudioSource? m_SpearLaunchSound = null;
+    private LineRenderer? lineRenderer = null;
+    public int maxIterations = 1000;
+    public int maxSegmentCount = 100;
+    public float segmentStepModulo = 10f;
+
+    [NonSerialized] private Vector3[] segments = [];
+    [NonSerialized] private int numSegments;
+
+    /// <summary>Valid points of the last preview, start first.</summary>
+    public ReadOnlySpan<Vector3> PreviewPoints => segments.AsSpan(0, numSegments);
+
+    /// <summary>The spear model in the hand.</summary>
+    public SceneObject? HandSpear => SpearGameObject;
+
+    protected override void OnFrame()
+    {
+        canFire = Time.Time > LastFireTime + FireRate;
+        if (canFire && SpearGameObject != null && !SpearGameObject.ActiveSelf) SpearGameObject.SetActive(true);
+    }
+
+    public override void LaunchProjectile()
+    {
+        if (!canFire) return;
+        if (SpearGameObject != null) SpearGameObject.SetActive(false);
+        LastFireTime = Time.Time;
+        if (projectilePrefab == null || SpearGameObject == null) return;
+
+        var hand = SpearGameObject.Transform;
+        var copy = SceneObject.Copy(projectilePrefab, hand.Position, hand.Rotation);
+        var trigger = copy.GetComponent<SpearTrigger>();
+        var body = copy.GetComponent<RigidBody>();
+        if (trigger != null) trigger.IsFinalSpear = SpearTrigger.isLevelComplete;
+        float force = SpearTrigger.isLevelComplete ? 2f * Force : Force;
+        body?.AddForce(AimDirection() * force, ForceMode.Impulse);
+        SceneObject.Destroy(copy, SpearLifetime);
+        canFire = false;
+        AudioManager.Live?.PlaySpearLaunchSound(m_SpearLaunchSound);
+    }
+
+    /// <summary>Computes and draws the preview for the current aim.</summary>
+    public void SimulatePath()
+    {
+        if (SpearGameObject == null) return;
+        SimulatePath(SpearGameObject, AimDirection() * Force, 1f, 0f);
+    }
+
+    /// <summary>
+    /// Samples the path of <paramref name="go"/> after an impulse of <paramref name="forceDirection"/>:
+    /// straight, damped by <paramref name="drag"/>, until world height 0 or the step and point limits.
+    /// </summary>
+    public void SimulatePath(SceneObject go, Vector3 forceDirection, float mass, float drag)
+    {
+        float dt = Time.FixedDelta;
+        int count = Math.Max(1, maxSegmentCount);
+        if (segments.Length != count) segments = new Vector3[count];
+        var p = go.Transform.Position;
+        segments[0] = p;
+        numSegments = 1;
+        var v = forceDirection / mass * dt;
+        // A mass of zero or a broken impulse has no path to show, only its start.
+        bool finite = float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(drag);
+        if (finite && maxIterations >= 1 && p.Y > 0f && count >= 2)
+        {
+            float damping = 1f - dt * drag;
+            for (int i = 0; ; i++)
+            {
+                v *= damping;
+                p += v;
+                if ((float)i % segmentStepModulo == 0f) segments[numSegments++] = p;
+                if (i + 1 >= maxIterations || p.Y <= 0f || numSegments >= count) break;
+            }
+        }
+        Draw();
+    }
+
+    /// <summary>Hides the preview line.</summary>
+    public void HideSimulationPath()
+    {
+        if (lineRenderer != null) lineRenderer.Enabled = false;
+    }
+
+    private void Draw()
+    {
+        if (lineRenderer == null) return;
+        lineRenderer.Transform.Position = segments[0];
+        lineRenderer.StartWidth = 0.01f;
+        lineRenderer.EndWidth = 0.01f;
+        lineRenderer.StartColor = new Color(1f, 0f, 0f, 1f);
+        lineRenderer.EndColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        lineRenderer.Enabled = true;
+        lineRenderer.PositionCount = numSegments;
+        lineRenderer.SetPositions(segments, numSegments);
+    }
+
+    /// <summary>Spears fly along the main camera's view; without a camera, along the player's facing.</summary>
+    private Vector3 AimDirection() => Camera.Main?.Forward ?? Transform.Forward;
+}
