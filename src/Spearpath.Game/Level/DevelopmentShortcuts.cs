@@ -2,8 +2,9 @@ namespace Spearpath.Game;
 
 /// <summary>
 /// Keys for trying the level flow without playing it, active only with the development option
-/// (--dev): F5 completes the level as if the final spear hit the X4 zone, F6 fails it, F7 charges
-/// the power meter by one hit, F8 acts out reaching the finish (aim prompt and particles).
+/// (--dev): F5 completes the level as a final spear in the X4 zone would, F6 fails it, F7 charges
+/// the power meter by one hit, F8 puts the player in the finish volume, so its hit trigger starts
+/// the final throw as in play.
 /// </summary>
 public sealed class DevelopmentShortcuts : Behaviour
 {
@@ -18,17 +19,22 @@ public sealed class DevelopmentShortcuts : Behaviour
     {
         if (!Engine.Options.DevelopmentMode) return;
         var hud = UIManager.Live;
-        if (Input.GetKeyDown(Key.F5) && hud != null) hud.ShowLevelComplete(CompleteMultiplier);
+        if (Input.GetKeyDown(Key.F5) && hud != null) SpearTrigger.CompleteFinalThrow(CompleteMultiplier);
         if (Input.GetKeyDown(Key.F6) && hud != null) hud.ShowGameOver();
         if (Input.GetKeyDown(Key.F7) && PersistentSingleton.IsLive(PowerManager.Instance)) PowerManager.Instance!.AddToPowerAmount();
-        if (Input.GetKeyDown(Key.F8) && hud != null) ReachFinish(hud);
+        if (Input.GetKeyDown(Key.F8)) ReachFinish();
     }
 
-    private static void ReachFinish(UIManager hud)
+    /// <summary>Moves the player into the finish volume; the physics reports the touch at its next step.</summary>
+    private static void ReachFinish()
     {
-        if (PersistentSingleton.IsLive(PowerManager.Instance)) PowerManager.Instance!.DisableGodMode();
-        if (PersistentSingleton.IsLive(GameManager.Instance)) GameManager.Instance!.StartLevel = false;
-        hud.ShowAimText();
-        hud.ShowLevelCompleteParticles();
+        var player = SceneObject.FindWithTag("Player");
+        var finish = SceneObject.FindWithTag("LevelComplete");
+        if (player == null || finish == null) return;
+        var at = finish.GetComponent<Collider>()?.Bounds.Center ?? finish.Transform.Position;
+        var agent = player.GetComponent<NavAgent>();
+        // On the mesh the agent stays where it is put; without one the player is simply moved there.
+        if (agent == null || !agent.Warp(new Vector3(at.X, finish.Transform.Position.Y, at.Z)))
+            player.Transform.Position = at;
     }
 }

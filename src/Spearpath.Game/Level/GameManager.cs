@@ -35,6 +35,8 @@ public sealed class GameManager : Behaviour
 
     private void OnSceneLoaded(Scene scene)
     {
+        // A level left in the middle of its final throw (a restart) must not start the next one in it.
+        SpearTrigger.isLevelComplete = false;
         var data = PlayerProfile.RetreivePlayerData();
         var hud = UIManager.Live;
         if (hud != null)

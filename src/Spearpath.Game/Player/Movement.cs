@@ -113,7 +113,12 @@ public sealed class Movement : Behaviour
 
     protected override void OnFrame()
     {
-        if (m_PlayerTrigger != null && m_PlayerTrigger.IsDead) return;
+        if (m_PlayerTrigger != null && m_PlayerTrigger.IsDead)
+        {
+            // The agent would walk on to its last destination by itself: a dead player stays where it fell.
+            if (m_navAgent != null && !m_navAgent.IsStopped) m_navAgent.IsStopped = true;
+            return;
+        }
         var game = GameManager.Instance;
         if (PersistentSingleton.IsLive(game) && game!.StartLevel)
         {

@@ -30,14 +30,22 @@ public sealed class PlayerDriver
         _game.Step();
     }
 
-    /// <summary>Drags until a spear thrown now would pass through <paramref name="point"/>; false if it cannot get there.</summary>
-    public bool AimAt(Vector3 point, int maxFrames = 240)
+    /// <summary>
+    /// Drags until a spear thrown now would pass through <paramref name="point"/>; false if it cannot
+    /// get there, or if <paramref name="giveUp"/> says the aim no longer matters.
+    /// </summary>
+    public bool AimAt(Vector3 point, int maxFrames = 240, Func<bool>? giveUp = null)
+        => AimAt(() => point, maxFrames, giveUp);
+
+    /// <summary>Drags after a moving point (a walking enemy's head) until the spear's line passes through it.</summary>
+    public bool AimAt(Func<Vector3> point, int maxFrames = 240, Func<bool>? giveUp = null)
     {
         Press();
         var look = Look;
         for (int i = 0; i < maxFrames; i++)
         {
-            var (yaw, pitch) = AnglesTowards(point);
+            if (giveUp != null && giveUp()) return false;
+            var (yaw, pitch) = AnglesTowards(point());
             float errYaw = DeltaAngle(look.rotY, yaw), errPitch = pitch - look.rotX;
             if (MathF.Abs(errYaw) < 0.03f && MathF.Abs(errPitch) < 0.03f) return true;
             // Degrees per pixel this frame: sensitivity × scaled frame time.

@@ -122,6 +122,34 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Crossing_a_link_with_a_jump_height_by_itself_hops_over_the_gap_and_lands_on_the_far_side()
+    {
+        using var stage = new NavStage();
+        var surface = stage.Islands();
+        surface.Links[0].JumpHeight = 1.5f;
+        stage.Navigation.Rebuild();
+        var agent = stage.Agent(new Vector3(1f, 0, 2f));
+        agent.SetDestination(new Vector3(9f, 1f, 2f));
+
+        float highest = float.NegativeInfinity, heightAtMiddle = float.NaN;
+        for (int i = 0; i < 240; i++)
+        {
+            stage.Step();
+            var p = agent.Transform.Position;
+            if (!agent.IsOnOffMeshLink) continue;
+            // Above the straight line from (4, 0) to (6, 1).
+            float line = (p.X - 4f) / 2f;
+            highest = MathF.Max(highest, p.Y - line);
+            if (MathF.Abs(p.X - 5f) < 0.05f) heightAtMiddle = p.Y - line;
+        }
+
+        Assert.InRange(highest, 1.45f, 1.5f);
+        Assert.InRange(heightAtMiddle, 1.45f, 1.5f);
+        Assert.False(agent.IsOnOffMeshLink);
+        Assert.True(Vector3.Distance(new Vector3(9f, 1f, 2f), agent.Transform.Position) < 0.05f, $"ends at {agent.Transform.Position}");
+    }
+
+    [Fact]
     public void A_jump_moved_by_game_code_is_finished_by_turning_crossing_back_on()
     {
         using var stage = new NavStage();

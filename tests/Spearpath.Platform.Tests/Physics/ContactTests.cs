@@ -36,6 +36,34 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_trigger_that_passes_several_colliders_in_one_step_hears_of_them_in_the_order_it_met_them()
+    {
+        using var stage = new PhysicsStage();
+        // Made near first, which the overlap search would report last: only the order along the way puts it first.
+        var names = new[] { "Front", "Middle", "Back" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var plate = SceneObject.Create(names[i]);
+            plate.Transform.Position = new Vector3(0, 1f, 1.45f + 0.25f * i);
+            plate.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.05f);
+        }
+        var spear = SceneObject.Create("Spear");
+        spear.Transform.Position = new Vector3(0, 1f, 0);
+        var tip = spear.AddComponent<SphereCollider>();
+        tip.Radius = 0.05f;
+        tip.IsTrigger = true;
+        var rb = spear.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        var log = spear.AddComponent<ContactLog>();
+        // Far enough in one step to pass all three.
+        rb.Velocity = new Vector3(0, 0, 60f);
+
+        stage.Step(5);
+
+        Assert.Equal(["Front", "Middle", "Back"], log.Triggers.Select(c => c.SceneObject.Name));
+    }
+
+    [Fact]
     public void A_solid_landing_reports_one_collision_to_each_side_with_a_contact_on_the_surface()
     {
         using var stage = new PhysicsStage();
