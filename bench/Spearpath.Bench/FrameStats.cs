@@ -15,10 +15,22 @@ public sealed class FrameStats
         long t0 = Stopwatch.GetTimestamp();
         frame();
         long t1 = Stopwatch.GetTimestamp();
-        _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        _ms.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-        _frames++;
+        Add((t1 - t0) * 1000.0 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>Counts a frame measured elsewhere (a subset of another set's frames).</summary>
+    public void Add(double ms, long bytes)
+    {
+        _bytes += bytes;
+        _ms.Add(ms);
+        _frames++;
+        Last = ms;
+        LastBytes = bytes;
+    }
+
+    /// <summary>The last frame counted: its time and the bytes it allocated.</summary>
+    public double Last { get; private set; }
+    public long LastBytes { get; private set; }
 
     public double Median => Percentile(0.5);
     public double P99 => Percentile(0.99);

@@ -8,6 +8,8 @@ namespace Spearpath.Game;
 /// </summary>
 public sealed class EnemyTrigger : Behaviour
 {
+    private static readonly WaitForSeconds SplashDelay = new(0.5f);
+
     /// <summary>Played 0.5 s after a deadly contact.</summary>
     public ParticleSystem? m_SplashParticles;
 
@@ -81,7 +83,7 @@ public sealed class EnemyTrigger : Behaviour
 
     private IEnumerator ShowParticles()
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return SplashDelay;
         if (Exists(m_SplashParticles)) m_SplashParticles!.Play();
     }
 }

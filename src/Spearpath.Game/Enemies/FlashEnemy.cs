@@ -13,6 +13,8 @@ public sealed class FlashEnemy : Behaviour
     [NonSerialized] private Material? material;
 
     private const float RampTime = 0.05f;
+    // Waits carry no state of their own, so one serves every flash.
+    private static readonly WaitForSeconds Hold = new(RampTime);
 
     protected override void OnFirstFrame()
     {
@@ -42,7 +44,7 @@ public sealed class FlashEnemy : Behaviour
             if (!Exists(m_Renderer)) yield break;
         }
         ElapsedTime = 0f;
-        yield return new WaitForSeconds(RampTime);
+        yield return Hold;
         if (!Exists(m_Renderer)) yield break;
         currentColor = mat.GetColor(Material.EmissionColorProperty);
         var black = new Color(0f, 0f, 0f, 1f);

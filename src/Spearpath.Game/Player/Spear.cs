@@ -27,6 +27,18 @@ public sealed class Spear : Projectile
     /// <summary>The spear model in the hand.</summary>
     public SceneObject? HandSpear => SpearGameObject;
 
+    protected override void OnFirstFrame()
+    {
+        // The preview's arrays are made with the level, not in the middle of the first aim.
+        int count = Math.Max(1, maxSegmentCount);
+        segments = new Vector3[count];
+        if (lineRenderer != null)
+        {
+            lineRenderer.PositionCount = count;
+            lineRenderer.PositionCount = 0;
+        }
+    }
+
     protected override void OnFrame()
     {
         canFire = Time.Time > LastFireTime + FireRate;

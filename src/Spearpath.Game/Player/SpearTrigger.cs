@@ -11,6 +11,8 @@ namespace Spearpath.Game;
 /// </summary>
 public sealed class SpearTrigger : Behaviour
 {
+    private static readonly WaitForSeconds SlowMotionDelay = new(0.25f);
+
     /// <summary>Follow offset of the camera that rides along with the final spear.</summary>
     public static readonly Vector3 FinalSpearFollowOffset = new(0f, 0.3f, 1.25f);
 
@@ -152,7 +154,7 @@ public sealed class SpearTrigger : Behaviour
     /// <summary>Slow motion a quarter of a second after a break, unless it is already on.</summary>
     private IEnumerator Slowmotion()
     {
-        yield return new WaitForSeconds(0.25f);
+        yield return SlowMotionDelay;
         var time = TimeManager.Instance;
         if (PersistentSingleton.IsLive(time) && !time!.IsSlowMotionOn) time.ApplySlowMotion();
     }

@@ -67,6 +67,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         set => _world.Gravity = ToJ(value);
     }
 
+    /// <summary>Solid contacts and trigger overlaps that have begun so far (for tools and measurements).</summary>
+    public long ContactsBegun { get; private set; }
+    public long TriggersBegun { get; private set; }
+
     /// <summary>Number of rigid bodies and colliders taking part.</summary>
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -477,6 +481,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         finally { _stepping = false; }
         WriteBack();
         FindTriggerOverlaps();
+        ContactsBegun += _contactEvents.Count;
+        TriggersBegun += _triggerEvents.Count;
         SendNotifications();
     }
 

@@ -63,15 +63,29 @@ public sealed class ObjectRegistry
     private void ActivateTree(SceneObject root)
     {
         if (!root.ActiveInHierarchy) return;
-        var list = new List<SceneObject>();
+        var list = RentList();
         Collect(root, list, activeOnly: true);
-        foreach (var o in list)
+        for (int k = 0; k < list.Count; k++)
         {
+            var o = list[k];
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b) Activate(b);
         }
+        ReturnList(list);
+    }
+
+    // Trees are walked into lists from a small pool: activation and destruction happen in play
+    // (a hand spear shown again, a spent spear removed) and may nest through the steps they call.
+    private readonly Stack<List<SceneObject>> _lists = new();
+
+    private List<SceneObject> RentList() => _lists.Count > 0 ? _lists.Pop() : new List<SceneObject>();
+
+    private void ReturnList(List<SceneObject> list)
+    {
+        list.Clear();
+        _lists.Push(list);
     }
 
     private void Activate(Behaviour b)
@@ -115,13 +129,13 @@ public sealed class ObjectRegistry
 
     internal void OnActiveChanged(SceneObject obj, bool becameActive)
     {
-        var list = new List<SceneObject>();
+        var list = RentList();
         // Inactive children were not active before and do not become active now.
         Collect(obj, list, activeOnly: true, includeRootAnyway: true);
         if (!becameActive) _engine.Routines.StopAllOn(obj);
-        foreach (var o in list)
+        for (int k = 0; k < list.Count; k++)
         {
-            var comps = o.Components;
+            var comps = list[k].Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Behaviour b) continue;
@@ -129,6 +143,7 @@ public sealed class ObjectRegistry
                 else Deactivate(b);
             }
         }
+        ReturnList(list);
     }
 
     internal void OnParentChanged(SceneObject obj)
@@ -202,26 +217,35 @@ public sealed class ObjectRegistry
     internal void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var list = new List<SceneObject>();
+        var list = RentList();
         Collect(root, list, activeOnly: false);
         if (root.IsLive)
         {
-            foreach (var o in list)
-                foreach (var c in o.Components)
-                    if (c is Behaviour b) Deactivate(b);
-            foreach (var o in list)
-                foreach (var c in o.Components)
-                    if (c is Behaviour b && b.Created && !b.IsDestroyed)
+            for (int k = 0; k < list.Count; k++)
+            {
+                var comps = list[k].Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour b) Deactivate(b);
+            }
+            for (int k = 0; k < list.Count; k++)
+            {
+                var comps = list[k].Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour b && b.Created && !b.IsDestroyed)
                     {
                         b.IsDestroyed = true;
                         Invoke(b, static x => x.OnDestroyed());
                     }
+            }
         }
-        foreach (var o in list)
+        for (int k = 0; k < list.Count; k++)
         {
+            var o = list[k];
             o.IsDestroyed = true;
-            foreach (var c in o.Components) c.IsDestroyed = true;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
         }
+        ReturnList(list);
         root.Scene?.RootList.Remove(root);
         root.Transform.DetachFromParentUnchecked();
         _needsCompaction = true;
