@@ -124,7 +124,7 @@ public sealed class LevelPlayHarness : IHarness
             var point = Aim(player);
             var dir = Vector3.Normalize(point - spear.HandSpear!.Transform.Position);
             float yaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * MathUtil.Rad2Deg;
-            float dt = host.FrameDelta * engine.Time.Scale;
+            float dt = engine.Time.Scale / 60f;
             float errYaw = yaw - look.rotY, errPitch = pitch - look.rotX;
             if ((MathF.Abs(errYaw) < 0.1f && MathF.Abs(errPitch) < 0.1f) || ++_aimFrames > 90 || dt <= 0f)
             {

@@ -25,6 +25,9 @@ public sealed class RaylibInputSource : IInputSource
         ReadButton(into, Platform.MouseButton.Middle, Raylib_cs.MouseButton.Middle);
         into.MouseWheel = Raylib.GetMouseWheelMove();
         foreach (var (key, rl) in KeyMap) into.Keys[(int)key] = Raylib.IsKeyDown(rl);
+        // Raylib queues every key press as it arrives, so a tap within one frame is not lost.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyOf(pressed) is { } key) into.KeysPressedSincePoll[(int)key] = true;
         _overrides.Apply(into, height);
     }
 
@@ -32,6 +35,12 @@ public sealed class RaylibInputSource : IInputSource
     {
         into.MouseButtons[(int)button] = Raylib.IsMouseButtonDown(rl);
         into.MouseButtonsPressedSincePoll[(int)button] = MousePressLatch.TakePress(rl);
+    }
+
+    private static Key? KeyOf(KeyboardKey raylib)
+    {
+        foreach (var (key, rl) in KeyMap) if (rl == raylib) return key;
+        return null;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -2,7 +2,9 @@ namespace Spearpath.Game;
 
 /// <summary>
 /// Aims: turns its object by the first finger's movement (dragging up raises the aim, dragging
-/// right turns right), in scaled game time, so aiming slows down with slow motion.
+/// right turns right). Each pixel turns as far as it would in a 60 Hz frame, scaled by the time
+/// scale: aiming slows down with slow motion, but not with the frame rate (the raw frame time
+/// would turn a 144 Hz player's view at less than half the speed of a 60 Hz one's).
 /// </summary>
 public sealed class MouseLook : Behaviour
 {
@@ -21,6 +23,8 @@ public sealed class MouseLook : Behaviour
     /// <summary>Current yaw; positive turns right.</summary>
     public float rotY;
 
+    private const float ReferenceFrame = 1f / 60f;
+
     protected override void OnFirstFrame()
     {
         minimumY = -45f;
@@ -32,7 +36,7 @@ public sealed class MouseLook : Behaviour
         if (Input.TouchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.Phase != TouchPhase.Moved) return;
-        float dt = Time.Delta;
+        float dt = ReferenceFrame * Time.Scale;
         rotX -= touch.DeltaPosition.Y * sensitivityX * dt;
         rotY += touch.DeltaPosition.X * sensitivityY * dt;
         rotX = Math.Clamp(rotX, minimumY, maximumY);

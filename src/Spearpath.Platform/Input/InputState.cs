@@ -23,6 +23,8 @@ public sealed class InputState
     // the buttons it reads may lag the device by a frame or two after a quick click.
     private readonly bool[] _deviceButtons = new bool[3];
     private readonly int[] _unseenButtonChanges = new int[3];
+    private readonly bool[] _deviceKeys = new bool[Enum.GetValues<Key>().Length];
+    private readonly int[] _unseenKeyChanges = new int[Enum.GetValues<Key>().Length];
 
     internal InputState(IInputSource source) => _source = source;
 
@@ -57,32 +59,35 @@ public sealed class InputState
         _previous.CopyFrom(_raw);
         _raw.Clear();
         _source.Poll(_raw);
-        FollowMouseButtons();
+        Follow(_raw.MouseButtons, _raw.MouseButtonsPressedSincePoll, _previous.MouseButtons, _deviceButtons, _unseenButtonChanges);
+        Follow(_raw.Keys, _raw.KeysPressedSincePoll, _previous.Keys, _deviceKeys, _unseenKeyChanges);
         BuildTouches();
     }
 
-    /// <summary>Turns the device's buttons into the ones the game reads: at most one change per frame, none lost.</summary>
-    private void FollowMouseButtons()
+    /// <summary>
+    /// Turns the device's buttons (or keys) into the ones the game reads: at most one change per
+    /// frame, none lost, so a tap shorter than a frame reads as down for a frame and up the next.
+    /// </summary>
+    private static void Follow(bool[] levels, bool[] pressedSincePoll, bool[] shownBefore, bool[] device, int[] unseen)
     {
-        var buttons = _raw.MouseButtons;
-        for (int b = 0; b < buttons.Length; b++)
+        for (int b = 0; b < levels.Length; b++)
         {
-            bool was = _deviceButtons[b], now = buttons[b];
-            int changes = _unseenButtonChanges[b] + (was != now ? 1 : 0);
+            bool was = device[b], now = levels[b];
+            int changes = unseen[b] + (was != now ? 1 : 0);
             // A press the two levels don't account for is two more changes in between: down and up
             // again, or, from down, up and down again.
-            if (_raw.MouseButtonsPressedSincePoll[b] && (was || !now)) changes += 2;
-            // Clicking faster than the frames come merges the extra clicks; the device's level stays right.
+            if (pressedSincePoll[b] && (was || !now)) changes += 2;
+            // Pressing faster than the frames come merges the extra presses; the device's level stays right.
             while (changes > 3) changes -= 2;
-            bool shown = _previous.MouseButtons[b];
+            bool shown = shownBefore[b];
             if (changes > 0)
             {
                 shown = !shown;
                 changes--;
             }
-            _unseenButtonChanges[b] = changes;
-            _deviceButtons[b] = now;
-            buttons[b] = shown;
+            unseen[b] = changes;
+            device[b] = now;
+            levels[b] = shown;
         }
     }
 

@@ -16,6 +16,8 @@ public sealed class RawInput
     public readonly bool[] MouseButtonsPressedSincePoll = new bool[3];
     public float MouseWheel;
     public readonly bool[] Keys = new bool[Enum.GetValues<Key>().Length];
+    /// <summary>Keys that went down at some moment since the previous poll (a tap shorter than a frame).</summary>
+    public readonly bool[] KeysPressedSincePoll = new bool[Enum.GetValues<Key>().Length];
     /// <summary>Fingers on the device: id and position. Up to <see cref="MaxTouches"/>.</summary>
     public readonly RawTouch[] Touches = new RawTouch[MaxTouches];
     public int TouchCount;
@@ -25,6 +27,7 @@ public sealed class RawInput
         Array.Clear(MouseButtons);
         Array.Clear(MouseButtonsPressedSincePoll);
         Array.Clear(Keys);
+        Array.Clear(KeysPressedSincePoll);
         MouseWheel = 0f;
         TouchCount = 0;
     }
@@ -35,6 +38,7 @@ public sealed class RawInput
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
         Array.Copy(other.MouseButtonsPressedSincePoll, MouseButtonsPressedSincePoll, MouseButtonsPressedSincePoll.Length);
         Array.Copy(other.Keys, Keys, Keys.Length);
+        Array.Copy(other.KeysPressedSincePoll, KeysPressedSincePoll, KeysPressedSincePoll.Length);
         MouseWheel = other.MouseWheel;
         Array.Copy(other.Touches, Touches, Touches.Length);
         TouchCount = other.TouchCount;

@@ -15,6 +15,7 @@ public sealed class ScriptedInput : IInputSource
         into.CopyFrom(_state);
         _state.MouseWheel = 0f;
         Array.Clear(_state.MouseButtonsPressedSincePoll);
+        Array.Clear(_state.KeysPressedSincePoll);
         // A cancelled touch is reported once, then gone.
         _touches.RemoveAll(static t => t.Cancelled);
     }
@@ -30,6 +31,13 @@ public sealed class ScriptedInput : IInputSource
 
     public void ScrollWheel(float amount) => _state.MouseWheel += amount;
     public void SetKey(Key key, bool down) => _state.Keys[(int)key] = down;
+
+    /// <summary>The key goes down and up again before the next frame, as a quick tap does.</summary>
+    public void TapKey(Key key)
+    {
+        _state.Keys[(int)key] = false;
+        _state.KeysPressedSincePoll[(int)key] = true;
+    }
 
     public void TouchDown(int id, Vector2 position)
     {

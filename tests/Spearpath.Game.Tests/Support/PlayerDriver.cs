@@ -48,8 +48,8 @@ public sealed class PlayerDriver
             var (yaw, pitch) = AnglesTowards(point());
             float errYaw = DeltaAngle(look.rotY, yaw), errPitch = pitch - look.rotX;
             if (MathF.Abs(errYaw) < 0.03f && MathF.Abs(errPitch) < 0.03f) return true;
-            // Degrees per pixel this frame: sensitivity × scaled frame time.
-            float dt = _game.Host.FrameDelta * _game.Engine.Time.Scale;
+            // Degrees per pixel this frame: sensitivity × a 60 Hz frame × the time scale.
+            float dt = _game.Engine.Time.Scale / 60f;
             float perPixelX = look.sensitivityY * dt, perPixelY = look.sensitivityX * dt;
             if (perPixelX <= 0f || perPixelY <= 0f) { _game.Step(); continue; }
             var move = new Vector2(Math.Clamp(errYaw / perPixelX, -300f, 300f), Math.Clamp(-errPitch / perPixelY, -300f, 300f));

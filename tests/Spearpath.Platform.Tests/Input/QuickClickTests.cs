@@ -136,6 +136,25 @@ public sealed class QuickClickTests : IDisposable
     }
 
     [Fact]
+    public void A_key_tapped_between_two_frames_reads_pressed_for_one_frame_and_released_the_next()
+    {
+        using var host = _content.Host();
+        var state = host.Engine.Input;
+        host.Step();
+
+        host.Input.TapKey(Key.F7);
+        host.Step();
+        Assert.True(state.GetKeyDown(Key.F7));
+        Assert.True(state.GetKey(Key.F7));
+
+        host.Step();
+        Assert.True(state.GetKeyUp(Key.F7));
+        Assert.False(state.GetKey(Key.F7));
+        host.Step();
+        Assert.False(state.GetKeyDown(Key.F7) || state.GetKeyUp(Key.F7));
+    }
+
+    [Fact]
     public void A_quick_click_on_a_button_clicks_it_once()
     {
         using var host = _content.Host();
