@@ -184,7 +184,7 @@ public sealed class SpearContactTests : IDisposable
         var lines = new List<string>();
         _stage.Engine.Log.LineWritten += lines.Add;
         var enemy = Enemy("enemy-shield");
-        var shield = enemy.Transform.Find("Hips/Spine/Chest/LeftUpperArm/LeftElbow/Shield")!.GetComponent<Collider>()!;
+        var shield = enemy.Transform.Find("Hips/Spine/Chest/LeftUpperArm/ShieldForearm/ShieldGear/Shield")!.GetComponent<Collider>()!;
         var spear = _stage.Spear(new Vector3(0.5f, 1.2f, 10));
         var expectedAt = shield.ClosestPointOnBounds(spear.Transform.Position);
 

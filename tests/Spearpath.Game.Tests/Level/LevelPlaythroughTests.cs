@@ -1,0 +1,232 @@
+using Spearpath.Game.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Spearpath.Game.Tests.Level;
+
+/// <summary>
+/// The real levels, played from the start prompt to the result screen as a person would: walk
+/// until an encounter holds the player, throw at what can be seen, walk to the finish, make the
+/// final throw. Each test proves its level can be cleared and that its lessons work as taught.
+/// </summary>
+public sealed class LevelPlaythroughTests : IDisposable
+{
+    private readonly GameTestHost _game = new();
+    private readonly LevelPlaythrough _run;
+    private readonly ITestOutputHelper _output;
+
+    public LevelPlaythroughTests(ITestOutputHelper output)
+    {
+        _output = output;
+        _run = new LevelPlaythrough(_game);
+        SpearTrigger.isLevelComplete = false;
+    }
+
+    public void Dispose()
+    {
+        SpearTrigger.isLevelComplete = false;
+        _game.Dispose();
+    }
+
+    [Fact]
+    public void Level_1_meadow_is_cleared_with_headshots_and_a_jump()
+    {
+        _run.Start(1);
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 1");
+        // The sentry looks away over the fence and does not stop the player: bring it down from here.
+        _run.Headshot("Sentry");
+        foreach (var guard in new[] { "Guard 2", "Guard 3", "Guard 4", "Guard 5" })
+        {
+            _run.WalkUntilHeld();
+            if (_run.Alive(guard)) _run.Headshot(guard);
+        }
+        Finish(1, throws: 6);
+    }
+
+    [Fact]
+    public void Level_2_dunes_teach_shields_boulders_and_the_chain_ball()
+    {
+        _run.Start(2);
+
+        // A lone shield bearer: a spear at its chest breaks on the shield; spears through its shins
+        // drop it to a crawl, and one at its head finishes it.
+        _run.WalkUntilHeld();
+        float stop = _run.Driver.Movement.stopDistance;
+        Assert.InRange(_run.PlayerPosition.Z, 22f - stop - 0.6f, 22f - stop + 0.6f);
+        _run.ThrowAt(_run.Chest("Shield 1"));
+        _run.LetFly();
+        Assert.True(_run.Alive("Shield 1"), "a spear at the shield should break on it");
+        _run.CutDown("Shield 1");
+
+        // A warrior behind a boulder: the throw at its head meets the rock, the next one the warrior.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 1"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
+        Assert.True(_run.Alive("Guard 1"), "the boulder should have covered Guard 1");
+        _run.Headshot("Guard 1");
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 2");
+
+        // Over the wadi: a shield bearer under the chain ball. One spear at a chain link drops the ball on it.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 65f, "the player should have jumped the wadi");
+        _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
+        _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
+
+        // All together: boulder first, then the warrior behind it, the shield bearer (legs, then head), the last warrior.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 3"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 2").ActiveSelf, "the boulder should take the first spear");
+        _run.Headshot("Guard 3");
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 3");
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 4");
+
+        Finish(2, throws: 14);
+    }
+
+    [Fact]
+    public void Level_3_quarry_teaches_spike_traps_moving_cover_flyers_and_god_mode()
+    {
+        _run.Start(3);
+        var power = PowerManager.Instance!;
+
+        // Two warriors on spike traps: one spear on the switch between them fires both traps.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Spike Switch", "Target").Position);
+        _run.StepUntil(() => !_run.Alive("Trap Guard L") && !_run.Alive("Trap Guard R"), "the spikes to kill both trap guards", 4f);
+        _run.Headshot("Guard 1");
+
+        // A warrior behind the sliding wall: wait for the wall to slide away, then throw.
+        _run.WalkUntilHeld();
+        var wall = _run.Find("Sliding Wall");
+        _run.ThrowPast(wall, new Vector2(0.9f, 1.25f), () => _run.Head("Wall Guard"));
+        _run.StepUntil(() => !_run.Alive("Wall Guard"), "the spear past the sliding wall to kill the Wall Guard", 3f);
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 2");
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 3");
+
+        // Flyers dive in one after another: each comes down to one spear.
+        foreach (var name in new[] { "Flyer 1", "Flyer 2", "Flyer 3" }) ShootFlyer(name);
+
+        // Over the pit: the crane block rises and falls in front of a warrior; then the shield bearer and one more.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 103f, "the player should have jumped the pit");
+        var block = _run.Find("Crane Block");
+        _run.ThrowPast(block, new Vector2(0.85f, 0.6f), () => _run.Head("Crane Guard"));
+        _run.StepUntil(() => !_run.Alive("Crane Guard"), "the spear past the crane block to kill the Crane Guard", 3f);
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 1");
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 4");
+
+        // Every hit so far has charged the meter: it is full, and the power button runs god mode
+        // straight through the column.
+        _run.WalkUntilHeld();
+        Assert.True(power.CurrentPowerAmount >= power.PowerRequiredToActivate, $"the meter holds only {power.CurrentPowerAmount}");
+        Assert.True(HudView.PowerButton.Interactable, "the power button should be ready");
+        _run.PressPower();
+        Assert.True(power.IsPowerActivated, "the power button should start god mode");
+        _run.StepUntil(() => _run.PlayerPosition.Z > 161f || SpearTrigger.isLevelComplete, "god mode to carry the player through the column", 6f);
+        for (int i = 1; i <= 9; i++)
+            Assert.False(_run.Alive("Crowd " + i), $"Crowd {i} survived the god-mode run");
+
+        Finish(3, throws: 13);
+    }
+
+    [Fact]
+    public void Level_4_dusk_wood_mixes_boulders_shields_and_the_chain_ball()
+    {
+        _run.Start(4);
+
+        // A warrior behind a boulder holds the player first: the rock takes the first spear.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 1"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
+        Assert.True(_run.Alive("Guard 1"), "the boulder should have covered Guard 1");
+        _run.Headshot("Guard 1");
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 1");
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 2");
+
+        // Over the creek: the chain ball for the shield bearer, heads for the warriors beside it.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 87f, "the player should have jumped the creek");
+        _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
+        _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 3");
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 4");
+
+        Finish(4, throws: 9);
+    }
+
+    [Fact]
+    public void Level_5_ember_night_mixes_spikes_flyers_moving_cover_and_the_chain_ball()
+    {
+        _run.Start(5);
+
+        // Spike traps with their switch, and a shield bearer behind them.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Spike Switch", "Target").Position);
+        _run.StepUntil(() => !_run.Alive("Trap Guard L") && !_run.Alive("Trap Guard R"), "the spikes to kill both trap guards", 4f);
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 1");
+
+        // Two flyers from over the rift.
+        foreach (var name in new[] { "Flyer 1", "Flyer 2" }) ShootFlyer(name);
+
+        // Beyond the rift: the sliding wall, the chain ball, the last warrior.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 97f, "the player should have jumped the rift");
+        _run.ThrowPast(_run.Find("Sliding Wall"), new Vector2(0.9f, 1.25f), () => _run.Head("Wall Guard"));
+        _run.StepUntil(() => !_run.Alive("Wall Guard"), "the spear past the sliding wall to kill the Wall Guard", 3f);
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
+        _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 3");
+
+        Finish(5, throws: 9);
+    }
+
+    /// <summary>Waits for a flyer to come within reach and brings it down, retrying a miss.</summary>
+    private void ShootFlyer(string name)
+    {
+        var flyer = _run.Find(name);
+        _run.StepUntil(() => !LevelPlaythrough.Alive(flyer) || Vector3.Distance(flyer.Transform.Position, _run.Driver.Hand.Position) < 22f,
+            $"{name} to come within reach", 20f);
+        for (int i = 0; i < 3 && LevelPlaythrough.Alive(flyer); i++)
+        {
+            _run.ThrowAtMoving(() => flyer.Transform.Position);
+            _run.StepUntil(() => !LevelPlaythrough.Alive(flyer) || _run.Driver.Launcher.CanFire && LevelPlaythrough.SpearsInFlight() == 0, $"the spear at {name}", 5f);
+        }
+        Assert.False(LevelPlaythrough.Alive(flyer), $"{name} is still flying");
+    }
+
+    /// <summary>
+    /// Walks to the finish, throws at the wall's middle and checks the reward and the saved advance.
+    /// <paramref name="throws"/> is one spear per target (three for a shield bearer: two shins and
+    /// the head): none of them took a second try.
+    /// </summary>
+    private void Finish(int level, int throws)
+    {
+        Assert.Equal(throws, _run.Throws);
+        _run.WalkToFinish();
+        _output.WriteLine($"level {level}: finish after {_run.SecondsToFinish:F1} s of game time ({_run.RealSecondsToFinish:F1} s with slow motion), {_run.Throws} throws");
+        Assert.True(_run.SecondsToFinish < 90f, "the level takes too long");
+        int multiplier = _run.FinalThrow();
+        Assert.True(multiplier >= 2, $"the final spear scored X{multiplier}");
+        var saved = _game.ReadProfile();
+        Assert.Equal(level + 1, saved.CurrentLevel);
+        Assert.Equal(multiplier * 50, saved.CoinsAvailable);
+        Assert.Contains("Complete level" + level, _game.Progressions());
+    }
+}
