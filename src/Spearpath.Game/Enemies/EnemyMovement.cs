@@ -3,7 +3,9 @@ namespace Spearpath.Game;
 /// <summary>
 /// The brain of a ground enemy. Once the level runs it chases the player along the navigation mesh
 /// while it lies ahead of the player, attacks when close, limps and crawls on broken legs, decides
-/// when a rock thrower throws, and falls when its hit points are gone.
+/// when a rock thrower throws, and falls when its hit points are gone. With a ragdoll system it
+/// holds a dead body in full ragdoll, answers the ragdoll's phases by switching the animator and
+/// its own movement off and on, and leaves the scene 10 s of game time after its first frame of play.
 /// </summary>
 public sealed class EnemyMovement : Behaviour
 {
@@ -23,6 +25,7 @@ public sealed class EnemyMovement : Behaviour
     [NonSerialized] private EnemyHealth? m_EnemyHealth;
     [NonSerialized] private EnemyData? m_EnemyData;
     [NonSerialized] private Animator? m_animator;
+    [NonSerialized] private RagdollSystem? m_ragdollSystem;
     [NonSerialized] private BodyScript[] m_BodyScripts = [];
     [NonSerialized] private NavAgent? m_navAgent;
     [NonSerialized] private BodyScript? m_RootBone;
@@ -33,6 +36,12 @@ public sealed class EnemyMovement : Behaviour
     [NonSerialized] private bool isCrawling;
     [NonSerialized] private Rock? m_Rock;
     [NonSerialized] private float currentDelay;
+    [NonSerialized] private bool m_removalStarted;
+
+    /// <summary>An enemy with a ragdoll system leaves the scene this long after its first frame of play (game seconds).</summary>
+    private const float RemovalDelay = 10f;
+    /// <summary>How long the end-of-ragdoll splash stays (game seconds).</summary>
+    private const float SplashLifetime = 5f;
 
     /// <summary>Both legs are broken; the enemy crawls for the rest of its life.</summary>
     public bool IsCrawling => isCrawling;
@@ -46,6 +55,7 @@ public sealed class EnemyMovement : Behaviour
         m_EnemyHealth = GetComponent<EnemyHealth>();
         m_EnemyData = GetComponent<EnemyData>();
         m_animator = GetComponent<Animator>();
+        m_ragdollSystem = GetComponent<RagdollSystem>();
         m_navAgent = GetComponentInParent<NavAgent>();
         m_BodyScripts = SceneObject.GetComponentsInChildren<BodyScript>(includeInactive: true);
         m_Rock = GetComponent<Rock>();
@@ -65,7 +75,25 @@ public sealed class EnemyMovement : Behaviour
 
     protected override void OnFirstFrame()
     {
+        if (m_ragdollSystem != null)
+        {
+            m_ragdollSystem.StartRagdollEvent += OnStartRagdoll;
+            m_ragdollSystem.StartWaitForStableEvent += OnWaitForStable;
+            m_ragdollSystem.EndRagdollEvent += OnEndRagdoll;
+            m_ragdollSystem.OnHitComplete += OnHitComplete;
+            m_ragdollSystem.HitEvent += OnHit;
+        }
         if (m_Rock != null) currentDelay = m_Rock.StartDelay;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_ragdollSystem == null) return;
+        m_ragdollSystem.StartRagdollEvent -= OnStartRagdoll;
+        m_ragdollSystem.StartWaitForStableEvent -= OnWaitForStable;
+        m_ragdollSystem.EndRagdollEvent -= OnEndRagdoll;
+        m_ragdollSystem.OnHitComplete -= OnHitComplete;
+        m_ragdollSystem.HitEvent -= OnHit;
     }
 
     private bool IsDead => m_EnemyHealth == null || m_EnemyHealth.IsDead();
@@ -74,6 +102,24 @@ public sealed class EnemyMovement : Behaviour
     {
         var game = GameManager.Instance;
         if (!PersistentSingleton.IsLive(game) || !game!.StartLevel) return;
+
+        if (m_ragdollSystem != null)
+        {
+            if (IsDead)
+            {
+                // A dead body stays a ragdoll and never gets up.
+                m_ragdollSystem.canGetUp = false;
+                m_ragdollSystem.m_ragdollState = RagdollState.FullRagdoll;
+                StopAgent();
+            }
+            else m_ragdollSystem.canGetUp = true;
+            if (!m_removalStarted)
+            {
+                // Alive or dead, the enemy goes 10 s after its first frame of play; later frames do not postpone it.
+                m_removalStarted = true;
+                SceneObject.Destroy(SceneObject, RemovalDelay);
+            }
+        }
 
         if (m_canMove && !IsDead)
         {
@@ -154,6 +200,50 @@ public sealed class EnemyMovement : Behaviour
             m_animator?.SetLayerWeight(1, 1f);
             m_animator?.SetTrigger(Constants.THROW_HASH_ID);
         }
+    }
+
+    private void SetAnimatorEnabled(bool enabled)
+    {
+        if (m_animator != null) m_animator.Enabled = enabled;
+    }
+
+    // The ragdoll's phases: physics or a hit reaction takes the body from the animator and stops
+    // the enemy; a living enemy gets both back once it is up again.
+    private void OnStartRagdoll()
+    {
+        SetAnimatorEnabled(false);
+        m_canMove = false;
+    }
+
+    private void OnWaitForStable()
+    {
+        if (!IsDead) SetAnimatorEnabled(true);
+    }
+
+    private void OnEndRagdoll()
+    {
+        if (IsDead)
+        {
+            var splash = m_EnemyData?.Enemy?.SplashParticles;
+            if (splash == null) return;
+            var fx = SceneObject.Copy(splash, Transform.Position, Quaternion.Identity);
+            SceneObject.Destroy(fx, SplashLifetime);
+            return;
+        }
+        m_canMove = true;
+        SetAnimatorEnabled(true);
+    }
+
+    private void OnHitComplete()
+    {
+        SetAnimatorEnabled(true);
+        m_canMove = true;
+    }
+
+    private void OnHit()
+    {
+        SetAnimatorEnabled(false);
+        m_canMove = false;
     }
 
     /// <summary>The throw animation's grip key frame: the rock appears in the hand.</summary>

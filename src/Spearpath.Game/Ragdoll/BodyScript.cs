@@ -29,6 +29,7 @@ public sealed class BodyScript : Behaviour
     /// <summary>The part is broken (by damage, or marked so by the leg rules of the enemy's locomotion).</summary>
     [NonSerialized] public bool isBroken;
 
+    [NonSerialized] private RagdollSystem? m_ragdollSystem;
     [NonSerialized] private float currentDamage;
     [NonSerialized] private EnemyHealth? m_EnemyHealth;
     [NonSerialized] private FlashEnemy? m_FlashEnemy;
@@ -45,6 +46,7 @@ public sealed class BodyScript : Behaviour
 
     protected override void OnFirstFrame()
     {
+        m_ragdollSystem = GetComponentInParent<RagdollSystem>();
         m_EnemyHealth = GetComponentInParent<EnemyHealth>();
         m_FlashEnemy = GetComponentInParent<FlashEnemy>();
         if (BodyPart is BodyPart.RightUpperArm or BodyPart.RightElbow) weapon = RecursiveFindChild(Transform, "Weapon");
@@ -91,9 +93,7 @@ public sealed class BodyScript : Behaviour
     }
 
     /// <summary>Passes a hit on to the enemy's ragdoll, when it has one.</summary>
-    public void ApplyHitForce(BodyPart bodyPart, Vector3 force)
-    {
-    }
+    public void ApplyHitForce(BodyPart bodyPart, Vector3 force) => m_ragdollSystem?.ApplyHitForce(bodyPart, force);
 
     /// <summary>A test hit without a body part: changes nothing.</summary>
     public void ApplyHitForce(Vector3 force)

@@ -5,6 +5,8 @@ namespace Spearpath.Platform;
 // Joints: built once both bodies are in play, rebuilt when their settings change, let go when a body leaves.
 public sealed partial class PhysicsWorld
 {
+    private readonly List<Joint> _reanchor = new();
+
     internal void AddJoint(Joint j)
     {
         if (j.World != null) return;
@@ -17,6 +19,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveJoint(Joint j)
     {
         if (j.World != this) return;
+        _reanchor.Remove(j);
         Unbuild(j);
         j.NeedsBuild = false;
         j.World = null;
@@ -45,6 +48,36 @@ public sealed partial class PhysicsWorld
             var j = _joints[i];
             if (j.NeedsBuild && (j.SceneObject == rb.SceneObject || j.ConnectedBody == rb)) TryBuild(j);
         }
+    }
+
+    /// <summary>
+    /// A body's centre of mass moved because its colliders changed (say a child's collider came
+    /// into play after the joint was built, or left for a body of its own): the physics library
+    /// holds joints at points fixed relative to the centre of mass, so without taking hold again
+    /// the joints would pull their bodies apart by the shift. They take hold again right after the
+    /// next step, when every body's physics pose matches its transform (before it, kinematic
+    /// bodies are still on their way to where the animation put them).
+    /// </summary>
+    private void ReanchorJointsOf(RigidBody rb)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Built && (j.BuiltBody == rb || j.BuiltConnected == rb) && !_reanchor.Contains(j)) _reanchor.Add(j);
+        }
+    }
+
+    private void ReanchorJoints()
+    {
+        if (_reanchor.Count == 0) return;
+        for (int i = 0; i < _reanchor.Count; i++)
+        {
+            var j = _reanchor[i];
+            if (j.World != this || !j.Built) continue;
+            Unbuild(j);
+            if (!TryBuild(j)) j.NeedsBuild = true;
+        }
+        _reanchor.Clear();
     }
 
     /// <summary>A body leaves play: its joints let go, and wait to be built again should it come back.</summary>

@@ -406,7 +406,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.SeenRelativeRotation = inverse * ct.Rotation;
         }
         n.SetMassInertia(rb.RawMass);
+        bool comMoved = Vector3.DistanceSquared(rb.CenterOfMassOffset, com) > 1e-12f;
         rb.CenterOfMassOffset = com;
+        if (comMoved) ReanchorJointsOf(rb);
         n.Position = ToJ(bodyPos + Vector3.Transform(com, bodyRot));
         n.Orientation = ToJ(bodyRot);
         rb.SeenVersion = bt.Version;
@@ -480,6 +482,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         try { _world.Step(fixedDelta, multiThread: false); }
         finally { _stepping = false; }
         WriteBack();
+        ReanchorJoints();
         FindTriggerOverlaps();
         ContactsBegun += _contactEvents.Count;
         TriggersBegun += _triggerEvents.Count;
