@@ -32,11 +32,13 @@ internal static class DesktopHost
         bool latched = MousePressLatch.TryInstall(out string latchProblem);
         var input = new RaylibInputSource(overrides);
         int exitCode = 0;
+        bool shotTaken = false;
         try
         {
             using var engine = new Engine(EngineFactory.Options(run, input));
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            engine.Log.Info(latched ? "Mouse presses are caught as they arrive." : $"Mouse presses are read once per frame ({latchProblem}); a click shorter than a frame can be missed.");
+            if (latched) engine.Log.Info("Mouse presses are caught as they arrive.");
+            else engine.Log.Warning($"Mouse presses are read once per frame ({latchProblem}); a click shorter than a frame can be missed.");
             using var audio = AudioDevice.Open(engine);
             using var pipeline = new RenderPipeline(engine, Path.Combine(AppContext.BaseDirectory, "Shaders"));
             if (!EngineFactory.StartFirstScene(engine, run, out var error))
@@ -77,9 +79,19 @@ internal static class DesktopHost
                 bool last = run.Frames != null && frame >= run.Frames;
                 if (last && markFrame >= 0 && frame > markFrame)
                     engine.Log.Info($"Last {frame - markFrame} frames allocated {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtMark) / (double)(frame - markFrame):F0} bytes per frame.");
-                if (last && run.Screenshot != null) SaveScreenshot(run.Screenshot, engine);
+                if (last && run.Screenshot != null)
+                {
+                    shotTaken = true;
+                    if (!SaveScreenshot(run.Screenshot, engine)) exitCode = 1;
+                }
                 Raylib.EndDrawing();
                 if (last) break;
+            }
+            if (run.Screenshot != null && !shotTaken && exitCode == 0)
+            {
+                // Asked for a picture and none was made: the run did not do its job.
+                Console.Error.WriteLine($"The window closed before frame {run.Frames}; no screenshot was saved.");
+                exitCode = 1;
             }
         }
         catch (ContentError e)
@@ -94,14 +106,34 @@ internal static class DesktopHost
         return exitCode;
     }
 
-    private static void SaveScreenshot(string path, Engine engine)
+    /// <summary>Saves the frame as a PNG; false, said on the console and in the log, when it cannot be written.</summary>
+    private static bool SaveScreenshot(string path, Engine engine)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        engine.Log.Info(ok ? $"Screenshot saved to {full}" : $"Screenshot could not be written to {full}");
+        string? problem = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) problem = "the file cannot be written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        if (problem == null)
+        {
+            engine.Log.Info($"Screenshot saved to {full}");
+            return true;
+        }
+        var line = $"Screenshot could not be written to {full}: {problem}.";
+        engine.Log.Error(line);
+        Console.Error.WriteLine(line);
+        return false;
     }
 }

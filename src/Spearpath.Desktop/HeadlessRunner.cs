@@ -18,11 +18,19 @@ internal static class HeadlessRunner
         string? failure = null;
         engine.Scenes.LoadFailed += m => failure ??= m;
         int frames = run.Frames ?? 300;
-        for (int i = 0; i < frames && failure == null; i++)
+        try
         {
-            overrides.Frame = i;
-            overrides.ApplyTo(input, run.Height);
-            engine.Step(1f / 60f);
+            for (int i = 0; i < frames && failure == null; i++)
+            {
+                overrides.Frame = i;
+                overrides.ApplyTo(input, run.Height);
+                engine.Step(1f / 60f);
+            }
+        }
+        catch (ContentError e)
+        {
+            // Content read while playing (a template, an asset) stops the run as a broken scene does.
+            failure ??= e.Message;
         }
         if (failure != null)
         {

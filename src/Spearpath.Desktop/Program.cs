@@ -3,15 +3,15 @@ using Spearpath.Desktop;
 using Spearpath.Desktop.Input;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window (with --frames)." };
-var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit." };
+var frames = new Option<int?>("--frames") { Description = "Run this many frames (at least 1), then exit." };
 var screenshot = new Option<string?>("--screenshot") { Description = "After --frames frames, save a PNG of the window to FILE and exit." };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the saved profile, logs and analytics (default: $XDG_DATA_HOME/spearpath)." };
 var contentDir = new Option<string?>("--content") { Description = "Content folder to play (default: the one beside the game)." };
 var scene = new Option<string?>("--scene") { Description = "Load this scene file (content/scenes/NAME.json) instead of the start-up scene." };
 var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
 var dev = new Option<bool>("--dev") { Description = "Development shortcuts on (see README)." };
-var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
-var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+var width = new Option<int>("--width") { Description = "Window width in pixels (320 to 7680).", DefaultValueFactory = _ => 1280 };
+var height = new Option<int>("--height") { Description = "Window height in pixels (240 to 4320).", DefaultValueFactory = _ => 720 };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)." };
 var press = new Option<string[]>("--press") { Description = "Press a key for one frame at a frame, e.g. F5@30 (repeatable).", AllowMultipleArgumentsPerToken = true };
 var click = new Option<string[]>("--click") { Description = "Click at window pixels X,Y (from the top-left) at a frame, e.g. 640,360@40 (repeatable).", AllowMultipleArgumentsPerToken = true };
@@ -35,16 +35,17 @@ root.SetAction(result =>
         Scene = result.GetValue(scene),
         Seed = result.GetValue(seed),
         Development = result.GetValue(dev),
-        Width = Math.Clamp(result.GetValue(width), 320, 7680),
-        Height = Math.Clamp(result.GetValue(height), 240, 4320),
+        Width = result.GetValue(width),
+        Height = result.GetValue(height),
         Fullscreen = result.GetValue(fullscreen),
         Presses = result.GetValue(press) ?? [],
         Clicks = result.GetValue(click) ?? [],
         Resizes = result.GetValue(resize) ?? [],
     };
-    if (run.Screenshot != null && run.Headless)
+    // Options that make no sense stop the run with 2 before anything starts, as a parse error does.
+    if (run.Problem() is string problem)
     {
-        Console.Error.WriteLine("--screenshot needs a window; drop --headless (use xvfb-run -a on a machine without a screen).");
+        Console.Error.WriteLine(problem);
         return 2;
     }
     if (run.Screenshot != null && run.Frames == null) run = run with { Frames = 30 };
@@ -56,4 +57,11 @@ root.SetAction(result =>
     return run.Headless ? HeadlessRunner.Run(run, overrides) : DesktopHost.Run(run, overrides);
 });
 
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+    Console.Error.WriteLine("See --help for the options.");
+    return 2;
+}
+return parsed.Invoke();

@@ -1,8 +1,13 @@
+using Spearpath.Platform;
+
 namespace Spearpath.Desktop;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record RunOptions
 {
+    public const int MinimumWidth = 320, MaximumWidth = 7680;
+    public const int MinimumHeight = 240, MaximumHeight = 4320;
+
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -17,4 +22,74 @@ public sealed record RunOptions
     public IReadOnlyList<string> Presses { get; init; } = [];
     public IReadOnlyList<string> Clicks { get; init; } = [];
     public IReadOnlyList<string> Resizes { get; init; } = [];
+
+    /// <summary>The content folder the run plays: the option's, or the one beside the game.</summary>
+    public string ContentRoot => ContentDirectory != null ? Path.GetFullPath(ContentDirectory) : ContentLocator.FindDefault();
+
+    /// <summary>
+    /// Null when the options make sense together; otherwise one line saying what is wrong, naming
+    /// the option (the game then exits with 2). Nothing is quietly corrected: a window size out of
+    /// range, a frame count that runs nothing or an empty data folder are refused, so an
+    /// unattended run never does something other than what it was asked.
+    /// </summary>
+    public string? Problem()
+    {
+        if (Frames is int frames && frames < 1)
+            return $"--frames {frames}: the number of frames must be at least 1.";
+        if (Width is < MinimumWidth or > MaximumWidth)
+            return $"--width {Width}: the window width must be between {MinimumWidth} and {MaximumWidth} pixels.";
+        if (Height is < MinimumHeight or > MaximumHeight)
+            return $"--height {Height}: the window height must be between {MinimumHeight} and {MaximumHeight} pixels.";
+        if (Screenshot != null && Headless)
+            return "--screenshot needs a window; drop --headless (use xvfb-run -a on a machine without a screen).";
+        if (Screenshot != null && ScreenshotProblem(Screenshot) is string shot)
+            return shot;
+        if (DataDirectory != null)
+        {
+            if (string.IsNullOrWhiteSpace(DataDirectory))
+                return "--data-dir: the folder name is empty; give a folder, or leave the option out to use the default one.";
+            if (File.Exists(DataDirectory))
+                return $"--data-dir {DataDirectory}: that is a file, not a folder.";
+        }
+        if (ContentDirectory != null)
+        {
+            if (string.IsNullOrWhiteSpace(ContentDirectory))
+                return "--content: the folder name is empty; give a content folder, or leave the option out to play the game's own.";
+            if (!Directory.Exists(ContentDirectory))
+                return $"--content {ContentDirectory}: there is no such folder.";
+        }
+        if (Scene != null && SceneProblem(Scene) is string scene)
+            return scene;
+        return null;
+    }
+
+    private static string? ScreenshotProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--screenshot: the file name is empty.";
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot {path}: the file name must end in .png.";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--screenshot {path}: {e.Message}"; }
+        if (Directory.Exists(full)) return $"--screenshot {path}: that is a folder; give a file name ending in .png.";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot {path}: its folder cannot be created ({e.Message}).";
+        }
+        return null;
+    }
+
+    private string? SceneProblem(string scene)
+    {
+        // The names content accepts: letters, digits, '-', '_', and '/' between folder names.
+        bool named = scene.Length > 0 && scene[0] != '/' && scene[^1] != '/' && !scene.Contains("//", StringComparison.Ordinal);
+        foreach (char c in scene) named &= char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '/';
+        if (!named) return $"--scene '{scene}': a scene is named by its file under scenes/ without .json, e.g. level1.";
+        var file = Path.Combine(ContentRoot, "scenes", scene + ".json");
+        if (!File.Exists(file)) return $"--scene {scene}: there is no scene file {file}.";
+        return null;
+    }
 }

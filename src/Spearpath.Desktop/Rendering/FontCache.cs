@@ -1,42 +1,159 @@
+using System.Buffers.Binary;
 using Raylib_cs;
+using Spearpath.Platform;
 
 namespace Spearpath.Desktop.Rendering;
 
-/// <summary>Fonts from content/assets, rasterised once at a large size and scaled down smoothly.</summary>
+/// <summary>
+/// Fonts from content/assets, rasterised once at a large size and scaled down smoothly. A font
+/// that cannot be used (missing, outside the content folder, empty, truncated, not a font) is
+/// drawn with the shipped DejaVu Sans instead, with one log line saying why; if that is broken
+/// too, with raylib's own font. Font files are read through <see cref="ContentFolder"/> and their
+/// tables checked before raylib sees them, since its TrueType reader trusts every offset.
+/// </summary>
 public sealed class FontCache : IDisposable
 {
     public const int BaseSize = 96;
-    private readonly string _assetRoot;
+    /// <summary>Fonts with many scripts run to a few MB; more than this is not a font for a HUD.</summary>
+    public const long MaxFontBytes = 32L * 1024 * 1024;
+    public const string FallbackPath = "fonts/DejaVuSans.ttf";
+
+    // Latin-1 plus a few symbols the HUD uses.
+    private static readonly int[] Codepoints = MakeCodepoints();
+
+    private readonly ContentFolder _folder;
+    private readonly AppLog? _log;
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
+    private readonly List<Font> _loaded = new();
     private Font? _fallback;
 
-    public FontCache(string contentRoot) => _assetRoot = Path.Combine(contentRoot, "assets");
+    public FontCache(string contentRoot, AppLog? log = null)
+    {
+        _folder = new ContentFolder(contentRoot);
+        _log = log;
+    }
 
     public Font Get(string assetPath)
     {
         if (_fonts.TryGetValue(assetPath, out var f)) return f;
-        var full = Path.Combine(_assetRoot, assetPath);
-        if (!File.Exists(full) || assetPath.Contains(".."))
+        Font font;
+        if (assetPath == FallbackPath) font = Fallback(out _);
+        else if (TryLoad(assetPath, out var problem) is { } loaded) font = loaded;
+        else
         {
-            _fallback ??= Raylib.GetFontDefault();
-            _fonts[assetPath] = _fallback.Value;
-            return _fallback.Value;
+            font = Fallback(out var used);
+            Log($"Font '{assetPath}' cannot be used ({problem}); drawing with {used} instead");
         }
-        // Latin-1 plus a few symbols the HUD uses.
-        var codepoints = new List<int>();
-        for (int c = 32; c < 256; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2022, 0x2026, 0x00D7, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605 });
-        var font = Raylib.LoadFontEx(full, BaseSize, codepoints.ToArray(), codepoints.Count);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _fonts[assetPath] = font;
         return font;
     }
 
+    /// <summary>The shipped DejaVu Sans, or raylib's built-in font when that is broken too.</summary>
+    private Font Fallback(out string name)
+    {
+        if (_fallback is not { } font)
+        {
+            if (TryLoad(FallbackPath, out var problem) is { } loaded) font = loaded;
+            else
+            {
+                Log($"Font '{FallbackPath}' cannot be used ({problem}); drawing with the built-in font instead");
+                font = Raylib.GetFontDefault();
+            }
+            _fallback = font;
+        }
+        name = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? "the built-in font" : FallbackPath;
+        return font;
+    }
+
+    private Font? TryLoad(string assetPath, out string problem)
+    {
+        var ext = Path.GetExtension(assetPath).ToLowerInvariant();
+        if (ext is not (".ttf" or ".otf")) { problem = "fonts are .ttf or .otf files"; return null; }
+        if (_folder.TryRead("assets/" + assetPath, MaxFontBytes, out var data) is { } unreadable) { problem = unreadable; return null; }
+        if (FontFileProblem(data) is { } broken) { problem = broken; return null; }
+        var font = Raylib.LoadFontFromMemory(ext, data, BaseSize, Codepoints, Codepoints.Length);
+        var builtIn = Raylib.GetFontDefault();
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == builtIn.Texture.Id)
+        {
+            if (font.Texture.Id != 0 && font.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(font);
+            problem = "raylib found no glyphs in it";
+            return null;
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _loaded.Add(font);
+        problem = "";
+        return font;
+    }
+
+    private void Log(string line) => (_log ?? Platform.Engine.CurrentOrNull?.Log)?.Info(line);
+
+    /// <summary>
+    /// Why the bytes are not a TrueType/OpenType font whose tables all lie inside the file, or null.
+    /// Enough to turn away empty, truncated and non-font files before the native reader runs.
+    /// </summary>
+    internal static string? FontFileProblem(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return "the file is too short to be a font";
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (version == 0x74746366) return "font collections (.ttc) are not supported";
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return "the file is not a TrueType or OpenType font";
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (numTables == 0 || 12 + 16 * numTables > data.Length) return "the font is truncated (its table directory runs past the end)";
+        var tables = new Dictionary<string, (int Offset, int Length)>(StringComparer.Ordinal);
+        for (int i = 0; i < numTables; i++)
+        {
+            var record = data.Slice(12 + 16 * i, 16);
+            var tag = System.Text.Encoding.ASCII.GetString(record[..4]);
+            uint offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if ((ulong)offset + length > (ulong)data.Length) return $"the font is truncated (table '{tag.Trim()}' runs past the end)";
+            tables.TryAdd(tag, ((int)offset, (int)length));
+        }
+        foreach (var (tag, least) in new[] { ("cmap", 4), ("head", 54), ("hhea", 36), ("hmtx", 4), ("maxp", 6) })
+            if (!tables.TryGetValue(tag, out var t) || t.Length < least) return $"the font has no usable '{tag}' table";
+
+        var cmap = tables["cmap"];
+        int subtables = BinaryPrimitives.ReadUInt16BigEndian(data[(cmap.Offset + 2)..]);
+        if (4 + 8 * subtables > cmap.Length) return "the font's 'cmap' table is truncated";
+        for (int i = 0; i < subtables; i++)
+        {
+            uint sub = BinaryPrimitives.ReadUInt32BigEndian(data[(cmap.Offset + 4 + 8 * i + 4)..]);
+            if ((ulong)sub + 4 > (ulong)cmap.Length) return "the font's 'cmap' table points past its end";
+        }
+
+        var hhea = tables["hhea"];
+        int longMetrics = BinaryPrimitives.ReadUInt16BigEndian(data[(hhea.Offset + 34)..]);
+        if (longMetrics == 0 || 4 * longMetrics > tables["hmtx"].Length) return "the font's 'hmtx' table is shorter than 'hhea' says";
+
+        if (tables.ContainsKey("CFF ")) return null;
+        if (!tables.TryGetValue("loca", out var loca) || !tables.TryGetValue("glyf", out var glyf)) return "the font has neither outlines ('glyf') nor 'CFF '";
+        int glyphs = BinaryPrimitives.ReadUInt16BigEndian(data[(tables["maxp"].Offset + 4)..]);
+        bool shortOffsets = BinaryPrimitives.ReadInt16BigEndian(data[(tables["head"].Offset + 50)..]) == 0;
+        int entry = shortOffsets ? 2 : 4;
+        if ((long)(glyphs + 1) * entry > loca.Length) return "the font's 'loca' table is shorter than its glyph count";
+        for (int g = 0; g <= glyphs; g++)
+        {
+            var at = data[(loca.Offset + g * entry)..];
+            long offset = shortOffsets ? BinaryPrimitives.ReadUInt16BigEndian(at) * 2L : BinaryPrimitives.ReadUInt32BigEndian(at);
+            if (offset > glyf.Length) return $"glyph {g} of the font lies past the end of its 'glyf' table";
+        }
+        return null;
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var codepoints = new List<int>();
+        for (int c = 32; c < 256; c++) codepoints.Add(c);
+        codepoints.AddRange(new[] { 0x2022, 0x2026, 0x00D7, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605 });
+        return codepoints.ToArray();
+    }
+
     public void Dispose()
     {
-        foreach (var f in _fonts.Values)
-            if (_fallback == null || f.Texture.Id != _fallback.Value.Texture.Id) Raylib.UnloadFont(f);
+        foreach (var f in _loaded) Raylib.UnloadFont(f);
+        _loaded.Clear();
         _fonts.Clear();
+        _fallback = null;
     }
 }

@@ -5,7 +5,8 @@ namespace Spearpath.Desktop.Rendering;
 
 /// <summary>
 /// A font's glyph table for the UI: glyph lookups by code point without a search, and text widths,
-/// in units of the font's rasterised size so any label size scales from them.
+/// in units of the font's rasterised size so any label size scales from them. A font without
+/// glyphs (a failed load) is replaced by raylib's built-in one, so drawing never reads a missing table.
 /// </summary>
 internal sealed unsafe class UiGlyphs
 {
@@ -14,6 +15,7 @@ internal sealed unsafe class UiGlyphs
 
     public UiGlyphs(Font font)
     {
+        if (!HasGlyphs(font)) font = Raylib.GetFontDefault();
         Font = font;
         for (int i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
@@ -40,4 +42,6 @@ internal sealed unsafe class UiGlyphs
     }
 
     public static bool IsSpace(Rune r) => r.Value == ' ' || r.Value == '\t';
+
+    private static bool HasGlyphs(Font font) => font.GlyphCount > 0 && font.Glyphs != null && font.Recs != null && font.BaseSize > 0;
 }

@@ -9,8 +9,10 @@ public sealed class BackAndForth : Behaviour
     public bool Move;
     public Axis Axis = Axis.LeftRight;
     /// <summary>Amplitude in world units.</summary>
+    [ContentRange(0, 10000)]
     public float delta = 1.5f;
     /// <summary>Angular speed of the sine, radians per second.</summary>
+    [ContentRange(0, 1000)]
     public float speed = 2f;
 
     [NonSerialized] private Vector3 startPos;

@@ -4,6 +4,7 @@ namespace Spearpath.Game;
 public sealed class Enemy : Asset
 {
     public SceneObject? Model;
+    [ContentRange(0, 1000000)]
     public float Health;
     /// <summary>Spawned where a spear or a rock hits an enemy of this kind.</summary>
     public SceneObject? ImpactParticles;

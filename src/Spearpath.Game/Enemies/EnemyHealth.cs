@@ -4,6 +4,7 @@ namespace Spearpath.Game;
 public sealed class EnemyHealth : Behaviour
 {
     /// <summary>Hit points at the start.</summary>
+    [ContentRange(0, 1000000)]
     public int maxHp;
 
     [NonSerialized] private int currentHealth;

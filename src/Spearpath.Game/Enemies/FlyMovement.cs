@@ -8,11 +8,15 @@ namespace Spearpath.Game;
 public sealed class FlyMovement : Behaviour
 {
     /// <summary>Closer than this the flyer stops advancing.</summary>
+    [ContentRange(0, 10000)]
     public float MinDist;
     /// <summary>At this distance or farther the flyer does not advance.</summary>
+    [ContentRange(0, 10000)]
     public float MaxDist;
+    [ContentRange(0, 1000)]
     public float MoveSpeed;
     /// <summary>Turning rate towards the player, as an interpolation factor per second.</summary>
+    [ContentRange(0, 1000)]
     public float RotationSpeed;
 
     [NonSerialized] private SceneObject? _player;

@@ -16,13 +16,17 @@ public sealed class Rock : Projectile
     public Transform? m_Hand;
     /// <summary>Where a thrown rock starts: its position and scale are copied to the new rock.</summary>
     public Transform? m_rockTransform;
+    [ContentRange(0, 10000)]
     public float m_maxAttackDistance;
+    [ContentRange(0, 3600)]
     public float m_StartDelay;
     /// <summary>Downward acceleration of the arc.</summary>
+    [ContentRange(0, 1000)]
     public float gravity;
     /// <summary>Keep readiness and the facing up to date every frame (set on throwers).</summary>
     public bool useFire;
     /// <summary>Launch elevation of the arc, degrees.</summary>
+    [ContentRange(0, 90)]
     public float firingAngle;
 
     [NonSerialized] private SceneObject? _player;

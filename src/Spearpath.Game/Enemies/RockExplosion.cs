@@ -3,7 +3,9 @@ namespace Spearpath.Game;
 /// <summary>Blows the fragments of its object apart in the first frame after it appears.</summary>
 public sealed class RockExplosion : Behaviour
 {
+    [ContentRange(0, 100000)]
     public float m_ExplosionForce;
+    [ContentRange(0, 1000)]
     public float m_ExplosionRadius;
 
     [NonSerialized] private RigidBody[] m_rigidbodies = [];

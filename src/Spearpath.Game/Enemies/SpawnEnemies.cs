@@ -10,10 +10,12 @@ namespace Spearpath.Game;
 public sealed class SpawnEnemies : Behaviour
 {
     /// <summary>Least game time between two spawns.</summary>
+    [ContentRange(0, 3600)]
     public float m_SpawnInterval;
     public SceneObject? m_SpawnEnemy;
     public Transform[] m_SpawnPoints = [];
     /// <summary>Length of the spawning window, and where the countdown starts.</summary>
+    [ContentRange(0, 36000)]
     public float m_LevelMaxTime;
     public TextLabel? remainingTimeText;
 

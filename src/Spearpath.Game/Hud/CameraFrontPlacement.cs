@@ -7,8 +7,10 @@ namespace Spearpath.Game;
 public sealed class CameraFrontPlacement : Behaviour
 {
     /// <summary>How far ahead of the camera, world units.</summary>
+    [ContentRange(-1000, 1000)]
     public float Distance = 7f;
     /// <summary>How far below the camera's line of sight, world units.</summary>
+    [ContentRange(-1000, 1000)]
     public float Drop = 2f;
 
     protected override void OnEnabled() => Place();

@@ -35,7 +35,9 @@ public sealed class UIManager : Behaviour
     private TextLabel m_RemainingPowerTime = null!;
     private SceneObject m_animateCoin = null!;
     private Transform m_targetPos = null!;
+    [ContentRange(0, 60)]
     private float m_minDuration = 0f;
+    [ContentRange(0, 60)]
     private float m_MaxDuration = 0f;
     private TextLabel m_AimText = null!;
     private TextLabel m_EncourageText = null!;
@@ -43,6 +45,7 @@ public sealed class UIManager : Behaviour
 #pragma warning disable CS0169 // Set by the HUD's content; no operation reads it.
     private SceneObject? m_canvas;
 #pragma warning restore CS0169
+    [ContentRange(0, 200)]
     private int coinsToanimate = 10;
     [NonSerialized] private Queue<SceneObject> coinsQueue = new();
     [NonSerialized] private Animator? m_PowerActivateAnimator;
@@ -199,8 +202,8 @@ public sealed class UIManager : Behaviour
         AnimateCoins();
 
         var data = PlayerProfile.RetreivePlayerData();
-        data.CurrentLevel = unchecked(data.CurrentLevel + 1);
-        data.CoinsAvailable = unchecked(data.CoinsAvailable + reward);
+        data.AddLevels(1);
+        data.AddCoins(reward);
         SetAvailableCoins(data.CoinsAvailable);
         PlayerProfile.SavePlayerData(data);
 

@@ -11,6 +11,7 @@ public sealed class DevelopmentShortcuts : Behaviour
     public static DevelopmentShortcuts? Instance;
 
     /// <summary>Multiplier that F5 completes the level with.</summary>
+    [ContentRange(1, 100)]
     public int CompleteMultiplier = 4;
 
     protected override void OnCreated() => PersistentSingleton.Claim(ref Instance, this);

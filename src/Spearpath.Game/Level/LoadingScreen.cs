@@ -14,8 +14,10 @@ public sealed class LoadingScreen : Behaviour
     /// <summary>The progress bar, a horizontally filled image.</summary>
     public Image? ProgressFill;
     /// <summary>Shortest time the overlay is shown for a load, real seconds.</summary>
+    [ContentRange(0, 600)]
     public float MinimumShowTime = 0.6f;
     /// <summary>Length of the fade-out, real seconds.</summary>
+    [ContentRange(0, 600)]
     public float FadeTime = 0.35f;
 
     private enum Phase { Idle, Loading, Fading }

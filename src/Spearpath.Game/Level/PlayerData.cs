@@ -37,6 +37,17 @@ public sealed class PlayerData
         set => m_coinsAvailable = value;
     }
 
+    /// <summary>Moves the level on; the number stops at the largest a profile can hold instead of wrapping to negative.</summary>
+    public void AddLevels(int levels) => m_currentLevel = Saturated((long)m_currentLevel + levels);
+
+    /// <summary>Adds (or, negative, takes) coins; the count stops at the limits a profile can hold instead of wrapping.</summary>
+    public void AddCoins(int coins) => m_coinsAvailable = Saturated((long)m_coinsAvailable + coins);
+
+    /// <summary>A separate record with the same values.</summary>
+    public PlayerData Copy() => (PlayerData)MemberwiseClone();
+
+    private static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
     /// <summary>The profile of a first start: an empty record set to level 1 and spear 1, so no coins.</summary>
     public static PlayerData CreateNew()
     {

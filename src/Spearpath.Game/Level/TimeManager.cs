@@ -9,8 +9,10 @@ public sealed class TimeManager : Behaviour
     public static TimeManager? Instance;
 
     /// <summary>Time scale set when slow motion starts.</summary>
+    [ContentRange(0, 1)]
     public float m_SlowDownFactor = 0.05f;
     /// <summary>Real seconds the scale would take to climb from 0 to 1.</summary>
+    [ContentRange(0, 600)]
     public float m_slowDownLength = 2f;
 
     [NonSerialized] private bool m_IsSlowMotionOn;

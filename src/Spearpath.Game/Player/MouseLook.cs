@@ -9,18 +9,26 @@ namespace Spearpath.Game;
 public sealed class MouseLook : Behaviour
 {
     /// <summary>Weight of vertical finger movement on pitch.</summary>
+    [ContentRange(-1000, 1000)]
     public float sensitivityX = 15f;
     /// <summary>Weight of horizontal finger movement on yaw.</summary>
+    [ContentRange(-1000, 1000)]
     public float sensitivityY = 15f;
     /// <summary>Yaw range, degrees.</summary>
+    [ContentRange(-3600, 3600)]
     public float minimumX = -360f;
+    [ContentRange(-3600, 3600)]
     public float maximumX = 360f;
     /// <summary>Pitch range, degrees; always −45..20 from the first frame on.</summary>
+    [ContentRange(-3600, 3600)]
     public float minimumY = -60f;
+    [ContentRange(-3600, 3600)]
     public float maximumY = 60f;
     /// <summary>Current pitch; positive tilts the view down.</summary>
+    [ContentRange(-3600, 3600)]
     public float rotX;
     /// <summary>Current yaw; positive turns right.</summary>
+    [ContentRange(-3600, 3600)]
     public float rotY;
 
     private const float ReferenceFrame = 1f / 60f;

@@ -17,10 +17,13 @@ public sealed class Movement : Behaviour
     private const float JumpDuration = 1f;
 
     /// <summary>Speed given to the navigation agent.</summary>
+    [ContentRange(0, 1000)]
     public float moveSpeed;
     /// <summary>A facing enemy nearer than this stops the walk.</summary>
+    [ContentRange(0, 10000)]
     public float stopDistance;
     /// <summary>A facing enemy nearer than this shows the HUD arrow (at most 100).</summary>
+    [ContentRange(0, 10000)]
     public float WarningDistance;
     /// <summary>The HUD arrow, placed at a screen edge.</summary>
     public RectTransform? arrowRect;

@@ -8,8 +8,10 @@ public class Projectile : Behaviour
     /// <summary>The template copied for every launch.</summary>
     protected SceneObject? projectilePrefab;
     /// <summary>Launch impulse (mass × velocity change).</summary>
+    [ContentRange(0, 100000)]
     protected float Force;
     /// <summary>Least game time between two launches.</summary>
+    [ContentRange(0, 3600)]
     protected float FireRate;
     private bool isPrefab = false;
     [NonSerialized] protected bool canFire;

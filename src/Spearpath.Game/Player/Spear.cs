@@ -14,8 +14,11 @@ public sealed class Spear : Projectile
     private SceneObject? SpearGameObject = null;
     private AudioSource? m_SpearLaunchSound = null;
     private LineRenderer? lineRenderer = null;
+    [ContentRange(1, 100000)]
     public int maxIterations = 1000;
+    [ContentRange(1, 10000)]
     public int maxSegmentCount = 100;
+    [ContentRange(1, 10000)]
     public float segmentStepModulo = 10f;
 
     [NonSerialized] private Vector3[] segments = [];

@@ -9,8 +9,10 @@ namespace Spearpath.Game;
 public sealed class SpearStick : Behaviour
 {
     /// <summary>How far the blade's point lies ahead of the spear's origin.</summary>
+    [ContentRange(0, 100)]
     public float TipDistance = 0.85f;
     /// <summary>How deep the point goes in.</summary>
+    [ContentRange(0, 100)]
     public float Depth = 0.22f;
 
     [NonSerialized] private RigidBody? m_Body;

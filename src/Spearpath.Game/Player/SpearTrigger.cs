@@ -20,6 +20,7 @@ public sealed class SpearTrigger : Behaviour
     /// <summary>Effect spawned where the spear shatters a rock.</summary>
     public SceneObject? m_rockBreak;
     /// <summary>Damage dealt to a body part per hit.</summary>
+    [ContentRange(0, 1000000)]
     public int DamageAmount;
     /// <summary>Set on the thrown-spear template; only such spears drive the final-throw camera.</summary>
     public bool isPrefab;

@@ -10,14 +10,19 @@ public sealed class PowerManager : Behaviour
     public static PowerManager? Instance;
 
     /// <summary>Length of god mode, seconds.</summary>
+    [ContentRange(0, 3600)]
     public float PowerTime = 3f;
     /// <summary>The meter, from 0 to <see cref="PowerRequiredToActivate"/>.</summary>
+    [ContentRange(0, 1000000)]
     public float CurrentPowerAmount;
     /// <summary>God mode still available, seconds; 0 or below means no charge is pending.</summary>
+    [ContentRange(0, 3600)]
     public float RemainingPowerTime;
     /// <summary>Capacity of the meter.</summary>
+    [ContentRange(0, 1000000)]
     public float PowerRequiredToActivate = 50f;
     /// <summary>While god mode runs, the warning is raised in every frame with at most this much time left.</summary>
+    [ContentRange(0, 3600)]
     public float WarningTime;
 
     /// <summary>God mode starts or resumes.</summary>
@@ -28,6 +33,7 @@ public sealed class PowerManager : Behaviour
     public event Action? OnWarnActivated;
 
     /// <summary>Meter gain per hit.</summary>
+    [ContentRange(0, 1000000)]
     public float PowerAmount = 10f;
 
     [NonSerialized] private bool isPowerActivated;

@@ -36,7 +36,8 @@ public sealed class AnalyticsSettings
         if (!File.Exists(path)) return new AnalyticsSettings();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // Read as the data folder's files are: only a regular file, never with a call that can block on a pipe.
+            using var doc = JsonDocument.Parse(DataDirectory.ReadSmallFile(path, dataDirectory, 1 << 16), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file must hold one JSON object");
             var analytics = Section(root, "analytics");
@@ -51,7 +52,7 @@ public sealed class AnalyticsSettings
                 FailAppEventsInitialisation = Flag(appEvents, "failInitialisation"),
             };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
         {
             // The message names the problem, never the values.
             log.Info($"Analytics settings in {path} are ignored: {e.GetType().Name}");

@@ -38,6 +38,9 @@ internal sealed class JsonLinesFile
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
+            // Opening a named pipe for appending would wait for a reader: only a file (or nothing) is opened.
+            var notFile = DataDirectory.NotAFile(_path);
+            if (notFile != null) throw new IOException($"{System.IO.Path.GetFileName(_path)} is {notFile}, not a file");
             using var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             stream.Write(_buffer.WrittenSpan);
             stream.Flush(flushToDisk: true);

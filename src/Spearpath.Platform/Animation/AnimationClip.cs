@@ -10,10 +10,13 @@ namespace Spearpath.Platform;
 public sealed class AnimationClip : Asset, IContentValidated
 {
     /// <summary>Seconds of one pass.</summary>
+    [ContentRange(0.01, 600)]
     public float Length = 1f;
     public bool Loop;
     public KeyInterpolation Interpolation = KeyInterpolation.Smooth;
+    [ContentRange(MaxItems = 1000)]
     public List<ClipTrack> Tracks = new();
+    [ContentRange(MaxItems = 1000)]
     public List<ClipEvent> Events = new();
 
     [NonSerialized] private ClipCurve[]? _curves;

@@ -6,7 +6,9 @@ namespace Spearpath.Platform;
 /// </summary>
 public sealed class AnimationController : Asset, IContentValidated
 {
+    [ContentRange(MaxItems = 256)]
     public List<ControllerParameter> Parameters = new();
+    [ContentRange(MaxItems = 32)]
     public List<ControllerLayer> Layers = new();
 
     [NonSerialized] private bool _compiled;

@@ -17,6 +17,7 @@ public sealed class Animator : Behaviour
     /// <summary>With root motion on, the clips' tracks of the animator's own position and rotation move the object; off, they are ignored.</summary>
     public bool ApplyRootMotion;
     /// <summary>Playback speed of every layer.</summary>
+    [ContentRange(-100, 100)]
     public float Speed = 1f;
     /// <summary>Play on real time (UI that keeps moving during slow motion) instead of game time.</summary>
     public bool UnscaledTime;
@@ -515,11 +516,7 @@ public sealed class Animator : Behaviour
                 var call = ClipEventMethods.Find(type, ev.Function);
                 if (call == null) continue;
                 received = true;
-                try { call(b); }
-                catch (Exception x) when (!Engine.Options.RethrowBehaviourErrors)
-                {
-                    Engine.Log.Info($"Error in {b} during key-frame event '{ev.Function}': {x.GetType().Name}: {x.Message}");
-                }
+                Engine.Guard((call, b), static s => s.call(s.b), b, "key-frame event", ev.Function);
                 if (IsDestroyed || !IsAttached) return;
             }
             if (!received) ReportOnce("event", ev.Function, static (a, n) => $"key-frame event '{n}' found no behaviour on '{a.Name}' with a public method of that name");

@@ -11,9 +11,14 @@ public sealed class ClipTrack
 {
     /// <summary>"" for the animator's own object, a name found below it, or a path such as "Hips/Spine".</summary>
     public string Bone = "";
+    [ContentRange(MaxItems = 10000)]
     public float[][] Rotation = [];
+    [ContentRange(MaxItems = 10000)]
     public float[][] Position = [];
+    [ContentRange(MaxItems = 10000)]
     public float[][] Scale = [];
+    [ContentRange(MaxItems = 10000)]
     public float[][] AnchoredPosition = [];
+    [ContentRange(MaxItems = 10000)]
     public float[][] Color = [];
 }

@@ -8,12 +8,15 @@ namespace Spearpath.Platform;
 public sealed class ControllerLayer
 {
     public string Name = "";
+    [ContentRange(0, 1)]
     public float Weight = 1f;
     public List<string> Mask = new();
     /// <summary>The state the layer starts in; "" for the first one.</summary>
     public string DefaultState = "";
+    [ContentRange(MaxItems = 256)]
     public List<ControllerState> States = new();
     /// <summary>Transitions tried from whatever state the layer is in, before the state's own.</summary>
+    [ContentRange(MaxItems = 256)]
     public List<ControllerTransition> AnyState = new();
 
     [NonSerialized] internal int DefaultStateIndex;

@@ -7,9 +7,11 @@ public sealed class ControllerState
     public string Name = "";
     /// <summary>The clip; a state without one leaves the bones to the layers below it.</summary>
     public AnimationClip? Clip;
+    [ContentRange(-100, 100)]
     public float Speed = 1f;
     /// <summary>A float parameter that multiplies <see cref="Speed"/>, or "".</summary>
     public string SpeedParameter = "";
+    [ContentRange(MaxItems = 256)]
     public List<ControllerTransition> Transitions = new();
 
     [NonSerialized] internal int ClipIndex = -1;

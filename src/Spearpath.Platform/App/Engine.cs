@@ -91,6 +91,31 @@ public sealed class Engine : IDisposable
         Objects.SendApplicationPaused(paused);
     }
 
+    /// <summary>
+    /// Runs a call made on behalf of game code: a behaviour's step, a pointer handler, a callback.
+    /// A fault is logged as an error with its stack trace, naming <paramref name="owner"/> (and,
+    /// when given, what was running and its name), and play goes on; with
+    /// <see cref="EngineOptions.RethrowBehaviourErrors"/> it surfaces instead, as tests want. The
+    /// state is handed to the call so a static lambda does the work and nothing is allocated; the
+    /// log line is only made for a fault. False when the call faulted.
+    /// </summary>
+    public bool Guard<TState>(TState state, Action<TState> call, object? owner, string? during = null, string? name = null)
+    {
+        try
+        {
+            call(state);
+            return true;
+        }
+        catch (Exception e) when (!Options.RethrowBehaviourErrors)
+        {
+            var line = owner == null ? "Error" : $"Error in {owner}";
+            if (during != null) line += $" during {during}";
+            if (name != null) line += $" '{name}'";
+            Log.Error(line, e);
+            return false;
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {

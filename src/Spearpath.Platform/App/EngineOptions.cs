@@ -5,7 +5,7 @@ public sealed class EngineOptions
 {
     /// <summary>Folder holding build.json, scenes/, templates/ and assets/.</summary>
     public string ContentDirectory { get; set; } = ContentLocator.FindDefault();
-    /// <summary>Where saved data and logs go; null uses the platform default.</summary>
+    /// <summary>Where saved data and logs go; null uses the platform default (an empty or blank path is refused, see <see cref="Platform.DataDirectory.Resolve"/>).</summary>
     public string? DataDirectory { get; set; }
     public int? Seed { get; set; }
     public IInputSource? Input { get; set; }

@@ -60,11 +60,7 @@ public sealed class AppEventsClient : EngineSystem
         {
             foreach (var callback in _calling)
             {
-                try { callback(); }
-                catch (Exception e) when (!Engine.Options.RethrowBehaviourErrors)
-                {
-                    Engine.Log.Info($"Error in an app-events initialisation callback: {e.GetType().Name}: {e.Message}");
-                }
+                Engine.Guard(callback, static c => c(), "an app-events initialisation callback");
             }
         }
         finally { _calling.Clear(); }

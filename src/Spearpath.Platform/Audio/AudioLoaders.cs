@@ -8,5 +8,5 @@ internal static class AudioLoaders
 #pragma warning disable CA2255 // The engine layer is the application's own; content must read .wav files from the first load on.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => AssetFileLoaders.Register(".wav", static (fullPath, _) => WavReader.ReadFile(fullPath));
+    internal static void Register() => AssetFileLoaders.Register(".wav", WavReader.MaxFileBytes, static (bytes, _) => WavReader.Read(bytes));
 }

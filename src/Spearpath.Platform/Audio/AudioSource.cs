@@ -8,12 +8,15 @@ public sealed class AudioSource : Behaviour
 {
     public AudioClip? Clip;
     /// <summary>0 to 1.</summary>
+    [ContentRange(0, 4)]
     public float Volume = 1f;
     public bool Loop;
     public bool PlayOnEnable;
     /// <summary>Fades with distance from the main camera: full up to <see cref="MinDistance"/>, silent from <see cref="MaxDistance"/>.</summary>
     public bool Spatial;
+    [ContentRange(0, 100000)]
     public float MinDistance = 3f;
+    [ContentRange(0, 100000)]
     public float MaxDistance = 60f;
 
     [NonSerialized] private float _startedAt = float.NegativeInfinity;

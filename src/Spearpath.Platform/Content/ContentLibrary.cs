@@ -5,9 +5,15 @@ namespace Spearpath.Platform;
 /// <summary>
 /// Reads content: the build list, scenes, templates (built once, copied on use) and assets
 /// (loaded once, shared). Every failure is a <see cref="ContentError"/>; nothing half-loads.
+/// Files are read through <see cref="ContentFolder"/>, so they stay inside the content folder.
 /// </summary>
 public sealed class ContentLibrary
 {
+    /// <summary>Templates inside templates inside templates…: deeper than this is a mistake, and would exhaust the stack.</summary>
+    private const int MaxTemplateDepth = 32;
+    private const int MaxScenes = 1000;
+    private const int MaxLayerNameLength = 64;
+
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _partialTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _buildingTemplates = new(StringComparer.Ordinal);
@@ -17,29 +23,36 @@ public sealed class ContentLibrary
 
     public ContentLibrary(string root, TypeResolver types)
     {
-        Root = Path.GetFullPath(root);
+        Folder = new ContentFolder(root);
         Types = types;
     }
 
-    public string Root { get; }
+    public string Root => Folder.Root;
+    public ContentFolder Folder { get; }
     public TypeResolver Types { get; }
 
     /// <summary>Layer names and the collision matrix (assets/layers.json; defaults when missing).</summary>
     public LayerSet Layers => _layers ??= LoadLayers();
 
-    public IReadOnlyList<string> LoadBuildList()
+    public IReadOnlyList<string> LoadBuildList() => Guard("build.json", LoadBuildListUnguarded);
+
+    private IReadOnlyList<string> LoadBuildListUnguarded()
     {
         const string file = "build.json";
-        using var doc = JsonContent.Parse(Path.Combine(Root, file), file);
+        using var doc = JsonContent.Read(Folder, file, file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             throw new ContentError(file, null, "scenes", "expected { \"scenes\": [\"startup\", \"level1\", …] }");
+        foreach (var p in root.EnumerateObject())
+            if (p.Name is not ("scenes" or "description"))
+                throw new ContentError(file, null, p.Name, $"unknown build list key '{p.Name}'");
+        if (scenes.GetArrayLength() > MaxScenes) throw new ContentError(file, null, "scenes", $"the build list has {scenes.GetArrayLength()} scenes; at most {MaxScenes} are allowed");
         var list = new List<string>();
         int i = 0;
         foreach (var s in scenes.EnumerateArray())
         {
             if (s.ValueKind != JsonValueKind.String || !IsSafeName(s.GetString()))
-                throw new ContentError(file, null, $"scenes[{i}]", "a scene is named by its file name under scenes/, without .json");
+                throw new ContentError(file, null, $"scenes[{i}]", "a scene is named by its file name under scenes/, without .json, in letters, digits, '-', '_' and '/'");
             list.Add(s.GetString()!);
             i++;
         }
@@ -50,9 +63,16 @@ public sealed class ContentLibrary
     /// <summary>Builds the objects of a scene file, not yet live. Throws on any error, leaving nothing behind.</summary>
     public List<SceneObject> BuildScene(string sceneName)
     {
-        if (!IsSafeName(sceneName)) throw new ContentError($"scenes/{sceneName}.json", null, null, "a scene name may use letters, digits, '-', '_' and '/' only");
         var file = $"scenes/{sceneName}.json";
-        using var doc = JsonContent.Parse(Path.Combine(Root, "scenes", sceneName + ".json"), file);
+        if (!IsSafeName(sceneName)) throw new ContentError(file, null, null, NameProblem(sceneName, "a scene name may use letters, digits, '-', '_' and '/' only"));
+        // Every scene needs the layers; a broken layers file stops the load here rather than half-way.
+        _ = Layers;
+        return Guard(file, () => BuildSceneUnguarded(sceneName, file));
+    }
+
+    private List<SceneObject> BuildSceneUnguarded(string sceneName, string file)
+    {
+        using var doc = JsonContent.Read(Folder, file, file);
         var ctx = new BuildContext(this, file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
@@ -72,18 +92,23 @@ public sealed class ContentLibrary
         if (_templates.TryGetValue(name, out var t)) return t;
         if (_partialTemplates.TryGetValue(name, out var partial)) return partial;
         var file = $"templates/{name}.json";
-        if (!IsSafeName(name)) throw new ContentError(file, null, null, "a template name may use letters, digits, '-', '_' and '/' only");
-        if (!_buildingTemplates.Add(name)) throw new ContentError(file, null, null, "the template contains itself");
+        if (!IsSafeName(name)) throw new ContentError(file, null, null, NameProblem(name, "a template name may use letters, digits, '-', '_' and '/' only"));
+        if (_buildingTemplates.Contains(name)) throw new ContentError(file, null, null, "the template contains itself");
+        if (_buildingTemplates.Count >= MaxTemplateDepth) throw new ContentError(file, null, null, $"templates nest more than {MaxTemplateDepth} deep");
+        _buildingTemplates.Add(name);
         try
         {
-            using var doc = JsonContent.Parse(Path.Combine(Root, "templates", name + ".json"), file);
-            var ctx = new BuildContext(this, file);
-            var prototype = ObjectBuilder.Build(doc.RootElement, ctx, null, "");
-            ctx.Roots.Add(prototype);
-            _partialTemplates[name] = prototype;
-            ObjectBuilder.ResolveReferences(ctx);
-            _templates[name] = prototype;
-            return prototype;
+            return Guard(file, () =>
+            {
+                using var doc = JsonContent.Read(Folder, file, file);
+                var ctx = new BuildContext(this, file);
+                var prototype = ObjectBuilder.Build(doc.RootElement, ctx, null, "");
+                ctx.Roots.Add(prototype);
+                _partialTemplates[name] = prototype;
+                ObjectBuilder.ResolveReferences(ctx);
+                _templates[name] = prototype;
+                return prototype;
+            });
         }
         finally
         {
@@ -102,23 +127,15 @@ public sealed class ContentLibrary
     public Asset GetAsset(string path, Type expected)
     {
         if (_assets.TryGetValue(path, out var cached)) return cached;
-        if (!IsSafeName(path, allowDot: true)) throw new ContentError($"assets/{path}", null, null, "an asset path may use letters, digits, '-', '_', '.' and '/' only, and no '..'");
+        if (AssetPathProblem(path) is { } shape) throw new ContentError($"assets/{path}", null, null, shape);
         var ext = Path.GetExtension(path);
-        var full = Path.Combine(Root, "assets", ext.Length == 0 ? path + ".json" : path);
         var file = "assets/" + (ext.Length == 0 ? path + ".json" : path);
-        if (!File.Exists(full)) throw new ContentError(file, null, null, $"asset '{path}' does not exist");
+        if (Folder.Locate(file, out _) is { } problem)
+            throw new ContentError(file, null, null, problem == ContentFolder.MissingFile ? $"asset '{path}' does not exist" : problem);
         if (!_loadingAssets.Add(path)) throw new ContentError(file, null, null, "the asset refers to itself");
         try
         {
-            Asset asset;
-            if (ext.Length == 0 || ext.Equals(".json", StringComparison.OrdinalIgnoreCase)) asset = LoadJsonAsset(full, file, expected);
-            else
-            {
-                var loader = AssetFileLoaders.Find(ext) ?? throw new ContentError(file, null, null, $"no loader reads '{ext}' files");
-                try { asset = loader(full, path); }
-                catch (ContentError) { throw; }
-                catch (Exception e) { throw new ContentError(file, null, null, $"the file cannot be read: {e.Message}"); }
-            }
+            var asset = Guard(file, () => LoadAssetFile(path, ext, file, expected));
             asset.AssetPath = path;
             _assets[path] = asset;
             return asset;
@@ -126,9 +143,22 @@ public sealed class ContentLibrary
         finally { _loadingAssets.Remove(path); }
     }
 
-    private Asset LoadJsonAsset(string full, string file, Type expected)
+    private Asset LoadAssetFile(string path, string ext, string file, Type expected)
     {
-        using var doc = JsonContent.Parse(full, file);
+        if (ext.Length == 0 || ext.Equals(".json", StringComparison.OrdinalIgnoreCase)) return LoadJsonAsset(file, expected);
+        var loader = AssetFileLoaders.Find(ext) ?? throw new ContentError(file, null, null, $"no loader reads '{ext}' files");
+        if (Folder.TryRead(file, loader.MaxBytes, out var bytes) is { } problem) throw new ContentError(file, null, null, problem);
+        try { return loader.Load(bytes, path); }
+        catch (ContentError) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new ContentError(file, null, null, $"the file cannot be read: {e.Message}");
+        }
+    }
+
+    private Asset LoadJsonAsset(string file, Type expected)
+    {
+        using var doc = JsonContent.Read(Folder, file, file);
         var ctx = new BuildContext(this, file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw ctx.Error(null, null, "an asset file is a JSON object");
@@ -149,38 +179,82 @@ public sealed class ContentLibrary
 
     private LayerSet LoadLayers()
     {
-        var set = new LayerSet();
-        var full = Path.Combine(Root, "assets", "layers.json");
-        if (!File.Exists(full)) return set;
         const string file = "assets/layers.json";
-        using var doc = JsonContent.Parse(full, file);
-        var root = doc.RootElement;
+        if (Folder.Locate(file, out _) is { } problem)
+        {
+            if (problem == ContentFolder.MissingFile) return new LayerSet();
+            throw new ContentError(file, null, null, problem);
+        }
+        return Guard(file, () =>
+        {
+            using var doc = JsonContent.Read(Folder, file, file);
+            return ReadLayers(doc.RootElement, file);
+        });
+    }
+
+    private static LayerSet ReadLayers(JsonElement root, string file)
+    {
+        var set = new LayerSet();
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentError(file, null, null, $"expected {{ \"layers\": [names by number], \"ignoreCollisions\": [[\"A\", \"B\"], …] }}, found {ValueReader.Describe(root)}");
+        foreach (var p in root.EnumerateObject())
+            if (p.Name is not ("layers" or "ignoreCollisions" or "description"))
+                throw new ContentError(file, null, p.Name, $"unknown layers key '{p.Name}' (the file has layers and ignoreCollisions)");
         if (root.TryGetProperty("layers", out var layers))
         {
             if (layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() > LayerSet.Count)
-                throw new ContentError(file, null, "layers", "expected a list of up to 32 layer names, by number");
+                throw new ContentError(file, null, "layers", $"expected a list of up to {LayerSet.Count} layer names, by number, found {(layers.ValueKind == JsonValueKind.Array ? $"{layers.GetArrayLength()} names" : ValueReader.Describe(layers))}");
+            var seen = new Dictionary<string, int>(StringComparer.Ordinal);
             int i = 0;
             foreach (var l in layers.EnumerateArray())
             {
-                if (l.ValueKind != JsonValueKind.String) throw new ContentError(file, null, $"layers[{i}]", "a layer name must be a string");
-                set.SetName(i++, l.GetString()!);
+                if (l.ValueKind != JsonValueKind.String) throw new ContentError(file, null, $"layers[{i}]", $"a layer name must be a string, found {ValueReader.Describe(l)}");
+                var name = l.GetString()!;
+                if (name.Length > MaxLayerNameLength) throw new ContentError(file, null, $"layers[{i}]", $"a layer name may have at most {MaxLayerNameLength} characters");
+                // "" leaves a layer unnamed, so later layers keep their numbers.
+                if (name.Length > 0 && !seen.TryAdd(name, i))
+                    throw new ContentError(file, null, $"layers[{i}]", $"layer '{name}' is also layer {seen[name]}; names must be unique");
+                set.SetName(i++, name);
             }
         }
         if (root.TryGetProperty("ignoreCollisions", out var ignore))
         {
-            if (ignore.ValueKind != JsonValueKind.Array) throw new ContentError(file, null, "ignoreCollisions", "expected a list of [layerA, layerB] pairs");
+            if (ignore.ValueKind != JsonValueKind.Array) throw new ContentError(file, null, "ignoreCollisions", $"expected a list of [layerA, layerB] pairs, found {ValueReader.Describe(ignore)}");
             int i = 0;
             foreach (var pair in ignore.EnumerateArray())
             {
+                var field = $"ignoreCollisions[{i}]";
                 if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
-                    throw new ContentError(file, null, $"ignoreCollisions[{i}]", "expected a pair of layer names");
-                int a = set.NameToLayer(pair[0].GetString() ?? ""), b = set.NameToLayer(pair[1].GetString() ?? "");
-                if (a < 0 || b < 0) throw new ContentError(file, null, $"ignoreCollisions[{i}]", $"unknown layer in {pair.GetRawText()}");
+                    throw new ContentError(file, null, field, $"expected a pair of layer names like [\"Spear\", \"Player\"], found {(pair.ValueKind == JsonValueKind.Array ? $"a list of {pair.GetArrayLength()}" : ValueReader.Describe(pair))}");
+                int a = PairLayer(set, pair[0], file, field), b = PairLayer(set, pair[1], file, field);
                 set.SetCollision(a, b, false);
                 i++;
             }
         }
         return set;
+    }
+
+    private static int PairLayer(LayerSet set, JsonElement name, string file, string field)
+    {
+        if (name.ValueKind != JsonValueKind.String)
+            throw new ContentError(file, null, field, $"a pair names two layers by name, found {ValueReader.Describe(name)}");
+        int layer = set.NameToLayer(name.GetString()!);
+        if (layer < 0) throw new ContentError(file, null, field, $"there is no layer named '{name.GetString()}' in the layers list");
+        return layer;
+    }
+
+    /// <summary>
+    /// Runs a load so that whatever goes wrong is a content error naming the file: the shape checks
+    /// give the precise message, and this is the promise that nothing else escapes as a raw trace.
+    /// </summary>
+    private static T Guard<T>(string file, Func<T> load)
+    {
+        try { return load(); }
+        catch (ContentError) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new ContentError(file, null, null, $"the file cannot be loaded ({e.GetType().Name}: {e.Message})", e);
+        }
     }
 
     private static void CheckUniqueRootNames(BuildContext ctx)
@@ -189,6 +263,17 @@ public sealed class ContentLibrary
         foreach (var r in ctx.Roots)
             if (!seen.Add(r.Name)) throw ctx.Error("/" + r.Name, "name", $"two top-level objects are named '{r.Name}'; paths need unique names");
     }
+
+    /// <summary>Why an asset path from content cannot be used, or null.</summary>
+    internal static string? AssetPathProblem(string? path)
+    {
+        if (ContentFolder.CheckPath(path) is { } shape) return shape;
+        if (!IsSafeName(path, allowDot: true)) return "an asset path may use letters, digits, '-', '_', '.' and '/' only, and no '..'";
+        return null;
+    }
+
+    /// <summary>The clearest reason a scene or template name is refused.</summary>
+    private static string NameProblem(string? name, string rule) => ContentFolder.CheckPath(name) is { } shape ? $"{shape}; {rule}" : rule;
 
     /// <summary>Names from content become file paths, so they may not climb out of the content folder.</summary>
     internal static bool IsSafeName(string? name, bool allowDot = false)

@@ -12,22 +12,22 @@ internal static class JsonContent
         MaxDepth = 64,
     };
 
-    public static JsonDocument Parse(string fullPath, string displayName)
+    /// <summary>Reads and parses <paramref name="relative"/> in the content folder; the error names it as <paramref name="displayName"/>.</summary>
+    public static JsonDocument Read(ContentFolder folder, string relative, string displayName)
     {
-        string text;
+        if (folder.TryRead(relative, ContentFolder.MaxJsonBytes, out var bytes) is { } problem)
+            throw new ContentError(displayName, null, null, problem);
+        return Parse(bytes, displayName);
+    }
+
+    public static JsonDocument Parse(byte[] utf8, string displayName)
+    {
+        // Editors may save a byte-order mark; the parser wants plain UTF-8.
+        var memory = utf8.AsMemory();
+        if (memory.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) memory = memory[3..];
         try
         {
-            text = File.ReadAllText(fullPath);
-        }
-        catch (FileNotFoundException) { throw new ContentError(displayName, null, null, "the file does not exist"); }
-        catch (DirectoryNotFoundException) { throw new ContentError(displayName, null, null, "the file does not exist"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentError(displayName, null, null, $"the file cannot be read ({e.Message})");
-        }
-        try
-        {
-            return JsonDocument.Parse(text, Options);
+            return JsonDocument.Parse(memory, Options);
         }
         catch (JsonException e)
         {
@@ -37,6 +37,11 @@ internal static class JsonContent
             int cut = msg.IndexOf(" LineNumber", StringComparison.Ordinal);
             if (cut > 0) msg = msg[..cut].TrimEnd('.', ' ');
             throw new ContentError(displayName, null, null, $"JSON syntax error at line {line}, column {col}: {msg}");
+        }
+        catch (ArgumentException e)
+        {
+            // Bytes that are not UTF-8 text at all.
+            throw new ContentError(displayName, null, null, $"the file is not UTF-8 JSON text ({e.Message})");
         }
     }
 }

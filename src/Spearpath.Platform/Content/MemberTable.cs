@@ -9,18 +9,57 @@ public sealed class ContentMember
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
 
-    public ContentMember(FieldInfo field) { _field = field; Name = field.Name; Type = field.FieldType; }
-    public ContentMember(PropertyInfo property) { _property = property; Name = property.Name; Type = property.PropertyType; }
+    public ContentMember(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+        Range = RangeOf(field);
+        IsAssetFile = IsMarkedAssetFile(field);
+    }
+
+    public ContentMember(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+        Range = RangeOf(property);
+        IsAssetFile = IsMarkedAssetFile(property);
+    }
 
     public string Name { get; }
     public Type Type { get; }
     public bool IsField => _field != null;
+    /// <summary>The values content may give this member, when it is limited.</summary>
+    public ContentRangeAttribute? Range { get; }
+    /// <summary>The member names a file under content/assets that the loader checks but does not read.</summary>
+    public bool IsAssetFile { get; }
 
     public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
     public void Set(object target, object? value)
     {
         if (_field != null) _field.SetValue(target, value);
         else _property!.SetValue(target, value);
+    }
+
+    // Content names either a private field or the property over it ("speed" or "Speed"), so the
+    // two share whichever range is written on one of them.
+    private static ContentRangeAttribute? RangeOf(MemberInfo member)
+        => member.GetCustomAttribute<ContentRangeAttribute>() ?? Counterpart(member)?.GetCustomAttribute<ContentRangeAttribute>();
+
+    private static bool IsMarkedAssetFile(MemberInfo member)
+        => member.IsDefined(typeof(AssetFileAttribute)) || Counterpart(member)?.IsDefined(typeof(AssetFileAttribute)) == true;
+
+    private static MemberInfo? Counterpart(MemberInfo member)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly | BindingFlags.IgnoreCase;
+        var type = member.DeclaringType;
+        if (type == null) return null;
+        try
+        {
+            return member is FieldInfo ? type.GetProperty(member.Name, flags) : type.GetField(member.Name, flags);
+        }
+        catch (AmbiguousMatchException) { return null; }
     }
 }
 

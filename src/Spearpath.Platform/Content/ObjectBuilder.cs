@@ -129,7 +129,7 @@ internal static class ObjectBuilder
         if (spec.TryGetProperty("position", out var pe)) pos = (Vector3)ValueReader.ReadValue(pe, typeof(Vector3), ctx, path, "position");
         if (spec.TryGetProperty("rotation", out var re)) rot = (Quaternion)ValueReader.ReadValue(re, typeof(Quaternion), ctx, path, "rotation");
         if (spec.TryGetProperty("scale", out var se))
-            scale = se.ValueKind == JsonValueKind.Number ? new Vector3((float)se.GetDouble()) : (Vector3)ValueReader.ReadValue(se, typeof(Vector3), ctx, path, "scale");
+            scale = se.ValueKind == JsonValueKind.Number ? new Vector3((float)ValueReader.ReadValue(se, typeof(float), ctx, path, "scale")) : (Vector3)ValueReader.ReadValue(se, typeof(Vector3), ctx, path, "scale");
         t.SetLocalPoseUnchecked(pos, rot, scale);
 
     }

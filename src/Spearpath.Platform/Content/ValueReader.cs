@@ -1,13 +1,19 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Spearpath.Platform;
 
-/// <summary>Turns JSON values into field values of the field's type; references are resolved later.</summary>
+/// <summary>
+/// Turns JSON values into field values of the field's type; references are resolved later.
+/// Numbers must be finite and within the member's <see cref="ContentRangeAttribute"/>, lists no
+/// longer than it allows, and <see cref="AssetFileAttribute"/> paths inside the content folder.
+/// </summary>
 internal static class ValueReader
 {
-    public static void Read(JsonElement json, Type type, BuildContext ctx, SceneObject? from, string objectPath, string field, Action<object?> assign)
+    public static void Read(JsonElement json, Type type, BuildContext ctx, SceneObject? from, string objectPath, string field, Action<object?> assign,
+        ContentRangeAttribute? range = null, bool assetFile = false)
     {
         if (json.ValueKind == JsonValueKind.Null)
         {
@@ -19,12 +25,19 @@ internal static class ValueReader
 
         if (ContentTypes.IsReference(type)) { ReadReference(json, type, ctx, from, objectPath, field, assign); return; }
         if (typeof(Asset).IsAssignableFrom(type)) { assign(ReadAsset(json, type, ctx, objectPath, field)); return; }
-        if (ContentTypes.IsValueLike(type)) { assign(ReadValue(json, type, ctx, objectPath, field)); return; }
+        if (ContentTypes.IsValueLike(type))
+        {
+            var value = ReadValue(json, type, ctx, objectPath, field, range);
+            if (assetFile && value is string { Length: > 0 } path) CheckAssetFile(path, ctx, objectPath, field);
+            assign(value);
+            return;
+        }
 
         if (ContentTypes.ElementType(type) is { } element)
         {
             if (json.ValueKind != JsonValueKind.Array) throw ctx.Error(objectPath, field, $"expected a list, found {Describe(json)}");
             int n = json.GetArrayLength();
+            CheckCount(n, range, ctx, objectPath, field);
             if (type.IsArray)
             {
                 var array = Array.CreateInstance(element, n);
@@ -32,7 +45,7 @@ internal static class ValueReader
                 foreach (var item in json.EnumerateArray())
                 {
                     int at = i++;
-                    Read(item, element, ctx, from, objectPath, $"{field}[{at}]", v => array.SetValue(v, at));
+                    Read(item, element, ctx, from, objectPath, $"{field}[{at}]", v => array.SetValue(v, at), range, assetFile);
                 }
                 assign(array);
             }
@@ -44,7 +57,7 @@ internal static class ValueReader
                 foreach (var item in json.EnumerateArray())
                 {
                     int at = i++;
-                    Read(item, element, ctx, from, objectPath, $"{field}[{at}]", v => list[at] = v);
+                    Read(item, element, ctx, from, objectPath, $"{field}[{at}]", v => list[at] = v, range, assetFile);
                 }
                 assign(list);
             }
@@ -55,10 +68,13 @@ internal static class ValueReader
         {
             if (json.ValueKind != JsonValueKind.Object) throw ctx.Error(objectPath, field, $"expected an object of named values, found {Describe(json)}");
             var dict = (IDictionary)Activator.CreateInstance(type)!;
+            int count = 0;
+            foreach (var _ in json.EnumerateObject()) count++;
+            CheckCount(count, range, ctx, objectPath, field);
             foreach (var p in json.EnumerateObject())
             {
                 var key = p.Name;
-                Read(p.Value, valueType, ctx, from, objectPath, $"{field}.{key}", v => dict[key] = v);
+                Read(p.Value, valueType, ctx, from, objectPath, $"{field}.{key}", v => dict[key] = v, range, assetFile);
             }
             assign(dict);
             return;
@@ -90,8 +106,37 @@ internal static class ValueReader
                 throw ctx.Error(objectPath, fieldName, refusal ?? $"{target.GetType().Name} has no field named '{p.Name}'");
             }
             var t = target;
-            Read(p.Value, member.Type, ctx, from, objectPath, fieldName, v => member.Set(t, v));
+            Read(p.Value, member.Type, ctx, from, objectPath, fieldName, v => Set(member, t, v, ctx, objectPath, fieldName), member.Range, member.IsAssetFile);
         }
+    }
+
+    /// <summary>Sets a member; a property that refuses the value is the content's error, not the engine's.</summary>
+    private static void Set(ContentMember member, object target, object? value, BuildContext ctx, string objectPath, string field)
+    {
+        try { member.Set(target, value); }
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
+        {
+            if (inner is ContentError content) throw content;
+            throw ctx.Error(objectPath, field, $"{target.GetType().Name}.{member.Name} refuses the value: {inner.Message}");
+        }
+        catch (ArgumentException e)
+        {
+            throw ctx.Error(objectPath, field, $"{target.GetType().Name}.{member.Name} cannot take the value: {e.Message}");
+        }
+    }
+
+    private static void CheckCount(int count, ContentRangeAttribute? range, BuildContext ctx, string? objectPath, string field)
+    {
+        if (range != null && range.MaxItems > 0 && count > range.MaxItems)
+            throw ctx.Error(objectPath, field, $"the list has {count} entries; at most {range.MaxItems} are allowed here");
+    }
+
+    /// <summary>A file the desktop reads later (a font, a texture): its path is checked now, while the error can name the field.</summary>
+    private static void CheckAssetFile(string path, BuildContext ctx, string? objectPath, string field)
+    {
+        if (ContentLibrary.AssetPathProblem(path) is { } shape) throw ctx.Error(objectPath, field, shape);
+        if (ctx.Library.Folder.Locate("assets/" + path, out _) is { } problem)
+            throw ctx.Error(objectPath, field, $"asset file 'assets/{path}': {problem}");
     }
 
     private static void ReadReference(JsonElement json, Type type, BuildContext ctx, SceneObject? from, string objectPath, string field, Action<object?> assign)
@@ -162,18 +207,18 @@ internal static class ValueReader
         return asset;
     }
 
-    public static object ReadValue(JsonElement json, Type type, BuildContext ctx, string? objectPath, string field)
+    public static object ReadValue(JsonElement json, Type type, BuildContext ctx, string? objectPath, string field, ContentRangeAttribute? range = null)
     {
         try
         {
-            if (type == typeof(float)) return (float)Number(json);
-            if (type == typeof(double)) return Number(json);
-            if (type == typeof(decimal)) return (decimal)Number(json);
-            if (type == typeof(int)) return checked((int)Integer(json));
-            if (type == typeof(long)) return Integer(json);
-            if (type == typeof(short)) return checked((short)Integer(json));
-            if (type == typeof(byte)) return checked((byte)Integer(json));
-            if (type == typeof(uint)) return checked((uint)Integer(json));
+            if (type == typeof(float)) return Single(json, range);
+            if (type == typeof(double)) return InRange(Number(json), json, range);
+            if (type == typeof(decimal)) return (decimal)InRange(Number(json), json, range);
+            if (type == typeof(int)) return checked((int)Integer(json, range));
+            if (type == typeof(long)) return Integer(json, range);
+            if (type == typeof(short)) return checked((short)Integer(json, range));
+            if (type == typeof(byte)) return checked((byte)Integer(json, range));
+            if (type == typeof(uint)) return checked((uint)Integer(json, range));
             if (type == typeof(bool))
             {
                 if (json.ValueKind is JsonValueKind.True or JsonValueKind.False) return json.GetBoolean();
@@ -188,16 +233,23 @@ internal static class ValueReader
             {
                 if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), false, out var e) && Enum.IsDefined(type, e!))
                     return e!;
-                if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out int n)) return Enum.ToObject(type, n);
+                if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out int n)
+                    && (Enum.IsDefined(type, Enum.ToObject(type, n)) || type.IsDefined(typeof(FlagsAttribute), false)))
+                    return Enum.ToObject(type, n);
                 throw new FormatException($"expected one of {string.Join(", ", Enum.GetNames(type))}, found {Describe(json)}");
             }
-            if (type == typeof(Vector2)) { var v = Numbers(json, 2, 2); return new Vector2(v[0], v[1]); }
-            if (type == typeof(Vector3)) { var v = Numbers(json, 3, 3); return new Vector3(v[0], v[1], v[2]); }
-            if (type == typeof(Vector4)) { var v = Numbers(json, 4, 4); return new Vector4(v[0], v[1], v[2], v[3]); }
+            if (type == typeof(Vector2)) { var v = Numbers(json, 2, 2, range); return new Vector2(v[0], v[1]); }
+            if (type == typeof(Vector3)) { var v = Numbers(json, 3, 3, range); return new Vector3(v[0], v[1], v[2]); }
+            if (type == typeof(Vector4)) { var v = Numbers(json, 4, 4, range); return new Vector4(v[0], v[1], v[2], v[3]); }
             if (type == typeof(Quaternion))
             {
-                var v = Numbers(json, 3, 4);
-                return v.Length == 3 ? MathUtil.FromEuler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
+                var v = Numbers(json, 3, 4, range);
+                if (v.Length == 3) return MathUtil.FromEuler(v[0], v[1], v[2]);
+                var q = new Quaternion(v[0], v[1], v[2], v[3]);
+                // Normalising a zero (or vanishing) quaternion gives NaN, which would spread through every pose below it.
+                if (!(q.LengthSquared() > 1e-12f) || !float.IsFinite(q.LengthSquared()))
+                    throw new FormatException($"the quaternion {json.GetRawText()} has no direction; write a rotation as Euler degrees [x, y, z] or a unit quaternion");
+                return Quaternion.Normalize(q);
             }
             if (type == typeof(Color))
             {
@@ -206,7 +258,7 @@ internal static class ValueReader
                     if (Color.TryParseHex(json.GetString()!, out var hex)) return hex;
                     throw new FormatException($"expected a colour like \"#RRGGBB\" or [r, g, b, a], found \"{json.GetString()}\"");
                 }
-                var v = Numbers(json, 3, 4);
+                var v = Numbers(json, 3, 4, range);
                 return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
             }
         }
@@ -215,20 +267,40 @@ internal static class ValueReader
         throw ctx.Error(objectPath, field, $"content cannot set a value of type {TypeName(type)}");
     }
 
+    /// <summary>A finite number; 1e400 reads as infinity, which no field can use.</summary>
     private static double Number(JsonElement json)
     {
-        if (json.ValueKind == JsonValueKind.Number) return json.GetDouble();
-        throw new FormatException($"expected a number, found {Describe(json)}");
+        if (json.ValueKind != JsonValueKind.Number) throw new FormatException($"expected a number, found {Describe(json)}");
+        if (!json.TryGetDouble(out double v) || !double.IsFinite(v)) throw new FormatException($"{json.GetRawText()} is not a finite number");
+        return v;
     }
 
-    private static long Integer(JsonElement json)
+    private static float Single(JsonElement json, ContentRangeAttribute? range)
     {
-        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out long v)) return v;
+        // The range holds for the number as written: 0.01 is at least 0.01 though the float is a shade less.
+        float f = (float)InRange(Number(json), json, range);
+        if (!float.IsFinite(f)) throw new FormatException($"{json.GetRawText()} is too large for a number (at most about 3.4e38)");
+        return f;
+    }
+
+    private static double InRange(double value, JsonElement json, ContentRangeAttribute? range, string? which = null)
+    {
+        if (range == null || range.Allows(value)) return value;
+        throw new FormatException($"{json.GetRawText()}{which} is out of range: the value must be {range.Describe()}");
+    }
+
+    private static long Integer(JsonElement json, ContentRangeAttribute? range)
+    {
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out long v))
+        {
+            InRange(v, json, range);
+            return v;
+        }
         if (json.ValueKind == JsonValueKind.Number) throw new FormatException($"expected a whole number, found {json.GetRawText()}");
         throw new FormatException($"expected a whole number, found {Describe(json)}");
     }
 
-    private static float[] Numbers(JsonElement json, int min, int max)
+    private static float[] Numbers(JsonElement json, int min, int max, ContentRangeAttribute? range)
     {
         if (json.ValueKind != JsonValueKind.Array) throw new FormatException($"expected a list of {min} numbers, found {Describe(json)}");
         int n = json.GetArrayLength();
@@ -238,7 +310,9 @@ internal static class ValueReader
         foreach (var e in json.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Number) throw new FormatException($"expected numbers, found {Describe(e)}");
-            result[i++] = (float)e.GetDouble();
+            var which = $" (number {i + 1} of the list)";
+            if (!e.TryGetDouble(out double d) || !float.IsFinite((float)d)) throw new FormatException($"{e.GetRawText()}{which} is not a finite number");
+            result[i++] = (float)InRange(d, e, range, which);
         }
         return result;
     }

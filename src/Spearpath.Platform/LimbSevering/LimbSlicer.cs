@@ -12,15 +12,20 @@ public sealed class LimbSlicer : Behaviour
 {
     /// <summary>Effect template copied where the limb comes off, or null for none.</summary>
     public SceneObject? CutEffect;
+    [ContentRange(0, 600)]
     public float EffectLifetime = 3f;
     /// <summary>Seconds of game time the cut-off limb stays in the scene; 0 keeps it.</summary>
+    [ContentRange(0, 3600)]
     public float SeveredLifetime = 8f;
+    [ContentRange(0.001, 100000)]
     public float SeveredMass = 3f;
     /// <summary>Speed given to the cut-off limb, away from the body and upwards, so it visibly falls free.</summary>
+    [ContentRange(0, 1000)]
     public float KickSpeed = 1.5f;
 
     /// <summary>A bone to cut off <see cref="CutDelay"/> seconds after the slicer appears (scripted scenes); null for none.</summary>
     public Transform? CutBone;
+    [ContentRange(0, 600)]
     public float CutDelay;
 
     /// <summary>Queues a cut of the limb that owns <paramref name="limbCollider"/>; it happens at the end of this frame.</summary>

@@ -50,16 +50,23 @@ public sealed class NavAgent : Behaviour
     [NonSerialized] private Vector3 _linkBase;
 
     /// <summary>Top travel speed in units per second.</summary>
+    [ContentRange(0, 1000)]
     public float Speed { get => speed; set => speed = MathF.Max(0f, value); }
     /// <summary>How fast the agent speeds up and brakes, units per second per second.</summary>
+    [ContentRange(0, 10000)]
     public float Acceleration { get => acceleration; set => acceleration = MathF.Max(0f, value); }
     /// <summary>How fast the agent turns to face where it goes, degrees per second.</summary>
+    [ContentRange(0, 36000)]
     public float AngularSpeed { get => angularSpeed; set => angularSpeed = MathF.Max(0f, value); }
     /// <summary>The agent stops when it is this close (along the path) to its destination.</summary>
+    [ContentRange(0, 1000)]
     public float StoppingDistance { get => stoppingDistance; set => stoppingDistance = MathF.Max(0f, value); }
+    [ContentRange(0, 100)]
     public float Radius { get => radius; set => radius = MathF.Max(0f, value); }
+    [ContentRange(0, 100)]
     public float Height { get => height; set => height = MathF.Max(0f, value); }
     /// <summary>How far above the agent's feet the object's position sits.</summary>
+    [ContentRange(-100, 100)]
     public float BaseOffset { get => baseOffset; set => baseOffset = value; }
     /// <summary>Slow down before the destination so as to stop on it rather than overshoot.</summary>
     public bool AutoBraking { get => autoBraking; set => autoBraking = value; }

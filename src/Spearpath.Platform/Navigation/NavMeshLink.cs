@@ -14,6 +14,7 @@ public sealed class NavMeshLink
     /// <summary>Agents may cross from the end back to the start as well.</summary>
     public bool Bidirectional = true;
     /// <summary>Agents crossing by themselves hop this high above the straight line at the middle (0: they walk across).</summary>
+    [ContentRange(0, 100)]
     public float JumpHeight;
 
     public NavMeshLink() { }

@@ -10,9 +10,12 @@ namespace Spearpath.Platform;
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
+    [ContentRange(MaxItems = 4096)]
     public List<NavPolygon> Polygons = new();
+    [ContentRange(MaxItems = 1024)]
     public List<NavMeshLink> Links = new();
     public bool UseBoxColliders;
+    [ContentRange(0, 100)]
     public float EdgeMargin;
 
     protected internal override void OnEnabled() => Platform.Engine.Current.GetSystem<NavigationSystem>().AddSurface(this);

@@ -9,7 +9,9 @@ namespace Spearpath.Platform;
 /// </summary>
 public sealed class NavPatrol : Behaviour
 {
+    [ContentRange(MaxItems = 1024)]
     public Vector3[] Waypoints = [];
+    [ContentRange(0, 1000)]
     public float ArriveDistance = 0.3f;
 
     [NonSerialized] private NavAgent? _agent;

@@ -6,5 +6,6 @@ namespace Spearpath.Platform;
 [Serializable]
 public sealed class NavPolygon
 {
+    [ContentRange(MaxItems = 64)]
     public Vector3[] Vertices = [];
 }

@@ -8,12 +8,14 @@ public sealed class BoxCollider : Collider
     private Vector3 center;
     private Vector3 size = Vector3.One;
 
+    [ContentRange(-100000, 100000)]
     public Vector3 Center
     {
         get => center;
         set { center = value; ShapeChanged(); }
     }
 
+    [ContentRange(0, 100000)]
     public Vector3 Size
     {
         get => size;

@@ -13,18 +13,21 @@ public sealed class CapsuleCollider : Collider
     private float height = 2f;
     private CapsuleDirection direction = CapsuleDirection.Y;
 
+    [ContentRange(-100000, 100000)]
     public Vector3 Center
     {
         get => center;
         set { center = value; ShapeChanged(); }
     }
 
+    [ContentRange(0, 10000)]
     public float Radius
     {
         get => radius;
         set { radius = value; ShapeChanged(); }
     }
 
+    [ContentRange(0, 10000)]
     public float Height
     {
         get => height;

@@ -56,6 +56,7 @@ public sealed class RigidBody : Behaviour
     [NonSerialized] internal Vector3 ShownLocalPosition;
     [NonSerialized] internal Quaternion ShownLocalRotation;
 
+    [ContentRange(0.001, 100000)]
     public float Mass
     {
         get => mass;
@@ -69,6 +70,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Linear drag: every physics step the velocity shrinks by drag × the step length (as the spear's path preview reckons).</summary>
+    [ContentRange(0, 1000)]
     public float Drag
     {
         get => drag;
@@ -76,6 +78,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Angular drag, applied the same way to the spin; ragdoll bones want a good deal of it to settle.</summary>
+    [ContentRange(0, 1000)]
     public float AngularDrag
     {
         get => angularDrag;
@@ -134,6 +137,7 @@ public sealed class RigidBody : Behaviour
         set => interpolate = value;
     }
 
+    [ContentRange(0, 100)]
     public float Friction
     {
         get => friction;
@@ -141,6 +145,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>0 (no bounce) to 1 (fully elastic).</summary>
+    [ContentRange(0, 1)]
     public float Bounciness
     {
         get => bounciness;
@@ -148,6 +153,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Linear velocity in units per second; zero while the body sleeps.</summary>
+    [ContentRange(-10000, 10000)]
     public Vector3 Velocity
     {
         get
@@ -166,6 +172,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Angular velocity in radians per second about the centre of mass; zero while the body sleeps.</summary>
+    [ContentRange(-10000, 10000)]
     public Vector3 AngularVelocity
     {
         get

@@ -8,12 +8,14 @@ public sealed class SphereCollider : Collider
     private Vector3 center;
     private float radius = 0.5f;
 
+    [ContentRange(-100000, 100000)]
     public Vector3 Center
     {
         get => center;
         set { center = value; ShapeChanged(); }
     }
 
+    [ContentRange(0, 10000)]
     public float Radius
     {
         get => radius;

@@ -8,10 +8,13 @@ namespace Spearpath.Platform;
 /// </summary>
 public sealed class BlobShadow : Behaviour
 {
+    [ContentRange(0, 1000)]
     public float Radius = 0.45f;
+    [ContentRange(0, 1)]
     public float Opacity = 0.45f;
     /// <summary>World height of the ground under the object.</summary>
     public float GroundHeight;
+    [ContentRange(0, 1000)]
     public float FadeHeight = 4f;
     /// <summary>Shift from the object's position, in world units (a shadow slightly behind the feet).</summary>
     public Vector3 Offset;

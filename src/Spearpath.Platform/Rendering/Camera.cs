@@ -12,8 +12,11 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
+    [ContentRange(1, 179)]
     public float FieldOfView = 60f;
+    [ContentRange(0.0001, 10000)]
     public float NearClip = 0.1f;
+    [ContentRange(0.001, 1000000)]
     public float FarClip = 500f;
     public Color BackgroundColor = new(0.55f, 0.72f, 0.9f);
     /// <summary>Higher depth draws later (on top).</summary>

@@ -4,6 +4,7 @@ namespace Spearpath.Platform;
 public sealed class DirectionalLight : Behaviour
 {
     public Color Color = Color.White;
+    [ContentRange(0, 100)]
     public float Intensity = 1f;
 
     protected internal override void OnEnabled() => RenderRegistry.Add(Engine.GetSystem<RenderRegistry>().Lights, this);

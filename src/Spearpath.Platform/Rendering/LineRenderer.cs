@@ -10,8 +10,11 @@ namespace Spearpath.Platform;
 public sealed class LineRenderer : Behaviour
 {
     /// <summary>The points; only the first <see cref="PositionCount"/> are drawn.</summary>
+    [ContentRange(MaxItems = 10000)]
     public Vector3[] Points = [];
+    [ContentRange(0, 100)]
     public float StartWidth = 0.05f;
+    [ContentRange(0, 100)]
     public float EndWidth = 0.05f;
     public Color StartColor = Color.White;
     public Color EndColor = Color.White;
@@ -22,6 +25,7 @@ public sealed class LineRenderer : Behaviour
     [NonSerialized] private int _count = -1;
 
     /// <summary>How many of the points are drawn. Growing it keeps the points already set.</summary>
+    [ContentRange(0, 10000)]
     public int PositionCount
     {
         get => _count < 0 ? Points.Length : Math.Min(_count, Points.Length);

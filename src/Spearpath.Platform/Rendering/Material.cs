@@ -13,6 +13,7 @@ public sealed class Material : Asset
     public Color Color = Color.White;
     public Color EmissionColor = Color.Black;
     /// <summary>Texture file under content/assets (PNG), or empty.</summary>
+    [AssetFile]
     public string Texture = "";
     public List<string> Keywords = new();
     public Dictionary<string, float> Floats = new();

@@ -4,6 +4,8 @@ namespace Spearpath.Platform;
 [Serializable]
 public sealed class ParticleBurst
 {
+    [ContentRange(0, 600)]
     public float Time;
+    [ContentRange(0, 1000)]
     public int Count = 10;
 }

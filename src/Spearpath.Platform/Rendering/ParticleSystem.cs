@@ -12,41 +12,57 @@ public sealed class ParticleSystem : Behaviour
 {
     public bool PlayOnEnable = true;
     /// <summary>Seconds of one emission cycle.</summary>
+    [ContentRange(0, 600)]
     public float Duration = 1f;
     /// <summary>Starts a new cycle after each one; otherwise emission ends after <see cref="Duration"/>.</summary>
     public bool Looping;
+    [ContentRange(0, 600)]
     public float StartDelay;
     /// <summary>Lifetime of a particle in seconds, drawn between the two values.</summary>
+    [ContentRange(0, 600)]
     public Vector2 Lifetime = new(0.8f, 1.2f);
+    [ContentRange(-1000, 1000)]
     public Vector2 StartSpeed = new(2f, 4f);
+    [ContentRange(0, 100)]
     public Vector2 StartSize = new(0.1f, 0.2f);
     /// <summary>A particle's colour is drawn between these two.</summary>
     public Color StartColor = Color.White;
     public Color StartColorAlt = Color.White;
     /// <summary>Colour at the end of life, reached from <see cref="FadeFrom"/> (a fraction of the life) on.</summary>
     public Color EndColor = new(1f, 1f, 1f, 0f);
+    [ContentRange(0, 1)]
     public float FadeFrom = 0.3f;
     /// <summary>Size at the end of life as a multiple of the start size.</summary>
+    [ContentRange(0, 100)]
     public float EndSize = 1f;
     /// <summary>Multiple of the world's gravity (9.81 down); 0 floats.</summary>
+    [ContentRange(-100, 100)]
     public float Gravity;
     /// <summary>Share of speed lost per second.</summary>
+    [ContentRange(0, 100)]
     public float Drag;
     /// <summary>Particles per second.</summary>
+    [ContentRange(0, 1000)]
     public float EmissionRate = 10f;
     /// <summary>Particles per world unit the emitter moves (trails).</summary>
+    [ContentRange(0, 1000)]
     public float EmissionPerUnit;
+    [ContentRange(MaxItems = 64)]
     public List<ParticleBurst> Bursts = new();
     public ParticleShape Shape = ParticleShape.Cone;
     /// <summary>Half-angle of the cone in degrees.</summary>
+    [ContentRange(0, 180)]
     public float ConeAngle = 25f;
+    [ContentRange(0, 1000)]
     public float Radius = 0.1f;
     public ParticleSpace SimulationSpace = ParticleSpace.World;
+    [ContentRange(0, 10000)]
     public int MaxParticles = 200;
     public ParticleLook Look = ParticleLook.Billboard;
     /// <summary>Adds light instead of covering (sparks, glows).</summary>
     public bool Additive;
     /// <summary>Spin in degrees per second, drawn between the two values (either way round).</summary>
+    [ContentRange(-36000, 36000)]
     public Vector2 SpinSpeed;
 
     [NonSerialized] private Particle[] _particles = [];

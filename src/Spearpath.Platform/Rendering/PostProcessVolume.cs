@@ -13,6 +13,7 @@ public sealed class PostProcessVolume : Behaviour
     public int Priority;
 
     /// <summary>Blend weight, kept within 0 to 1 (a value that is not a number counts as 0).</summary>
+    [ContentRange(0, 1)]
     public float Weight
     {
         get => _weight;

@@ -370,8 +370,7 @@ public sealed class ObjectRegistry
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.Created && !b.IsDestroyed && (b.Steps & BehaviourSteps.TriggerEntered) != 0)
             {
-                try { b.OnTriggerEntered(other); }
-                catch (Exception e) when (!_engine.Options.RethrowBehaviourErrors) { Report(b, e); }
+                _engine.Guard((b, other), static s => s.b.OnTriggerEntered(s.other), b);
             }
     }
 
@@ -383,8 +382,7 @@ public sealed class ObjectRegistry
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.Created && !b.IsDestroyed && (b.Steps & BehaviourSteps.CollisionEntered) != 0)
             {
-                try { b.OnCollisionEntered(collision); }
-                catch (Exception e) when (!_engine.Options.RethrowBehaviourErrors) { Report(b, e); }
+                _engine.Guard((b, collision), static s => s.b.OnCollisionEntered(s.collision), b);
             }
     }
 
@@ -394,8 +392,7 @@ public sealed class ObjectRegistry
         {
             var b = _behaviours[i];
             if ((b.Steps & BehaviourSteps.ApplicationPaused) == 0 || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
-            try { b.OnApplicationPaused(paused); }
-            catch (Exception e) when (!_engine.Options.RethrowBehaviourErrors) { Report(b, e); }
+            _engine.Guard((b, paused), static s => s.b.OnApplicationPaused(s.paused), b);
         }
     }
 
@@ -459,12 +456,5 @@ public sealed class ObjectRegistry
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into, activeOnly);
     }
 
-    private void Invoke(Behaviour b, Action<Behaviour> step)
-    {
-        try { step(b); }
-        catch (Exception e) when (!_engine.Options.RethrowBehaviourErrors) { Report(b, e); }
-    }
-
-    private void Report(Behaviour b, Exception e)
-        => _engine.Log.Info($"Error in {b}: {e.GetType().Name}: {e.Message}");
+    private void Invoke(Behaviour b, Action<Behaviour> step) => _engine.Guard(b, step, b);
 }

@@ -8,15 +8,22 @@ public sealed class GameTime
 {
     private float _fixedDelta = 1f / 50f;
     private float _maximumDelta = 1f / 3f;
+    // The clocks sum in double: a float sum of 1/60 s frames drifts by percents within a day of play.
+    private double _time;
+    private double _realTime;
 
     /// <summary>Scaled duration of this frame in seconds (clamped to <see cref="MaximumDelta"/>).</summary>
     public float Delta { get; private set; }
     /// <summary>Real duration of this frame in seconds.</summary>
     public float UnscaledDelta { get; private set; }
     /// <summary>Seconds of game time since start.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
     /// <summary>Seconds of real time since start.</summary>
-    public float RealTime { get; private set; }
+    public float RealTime => (float)_realTime;
+    /// <summary>Seconds of game time since start, at full precision (for long sessions and comparisons of close times).</summary>
+    public double TimeAsDouble => _time;
+    /// <summary>Seconds of real time since start, at full precision.</summary>
+    public double RealTimeAsDouble => _realTime;
     public float Scale { get; private set; } = 1f;
     public long FrameCount { get; private set; }
 
@@ -65,8 +72,8 @@ public sealed class GameTime
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         UnscaledDelta = unscaledDelta;
         Delta = MathF.Min(unscaledDelta * Scale, _maximumDelta);
-        Time += Delta;
-        RealTime += unscaledDelta;
+        _time += Delta;
+        _realTime += unscaledDelta;
         FrameCount++;
     }
 }

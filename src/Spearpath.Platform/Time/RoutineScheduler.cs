@@ -90,7 +90,7 @@ public sealed class RoutineScheduler
             catch (Exception e)
             {
                 // A failing routine stops alone; play goes on.
-                _log.Info($"Routine on {r.Owner} stopped by an error: {e.GetType().Name}: {e.Message}");
+                _log.Error($"Routine on {r.Owner} stopped by an error", e);
                 r.IsRunning = false;
                 return;
             }

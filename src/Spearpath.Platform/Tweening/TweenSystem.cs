@@ -87,11 +87,7 @@ public sealed class TweenSystem : EngineSystem
             r.Handle.IsActive = false;
             r.Handle.IsComplete = true;
             if (r.OnComplete == null) continue;
-            try { r.OnComplete(); }
-            catch (Exception e) when (!Engine.Options.RethrowBehaviourErrors)
-            {
-                Engine.Log.Info($"Error in a tween's completion on {r.Target.SceneObject.Name}: {e.GetType().Name}: {e.Message}");
-            }
+            Engine.Guard(r.OnComplete, static c => c(), "a tween's completion on", null, r.Target.SceneObject.Name);
         }
         int kept = 0;
         for (int i = 0; i < _running.Count; i++)

@@ -14,6 +14,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Higher orders draw on top.</summary>
     public int SortOrder;
     /// <summary>The layout is authored for this size and scaled to the window, keeping proportions.</summary>
+    [ContentRange(1, 16384)]
     public Vector2 ReferenceResolution = new(1280, 720);
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreen;
 

@@ -5,13 +5,16 @@ public sealed class Image : Behaviour, IColorAnimatable
 {
     public Color Color = Color.White;
     /// <summary>Image file under content/assets (PNG), or empty for a plain colour.</summary>
+    [AssetFile]
     public string Texture = "";
     public ImageFillMethod FillMethod = ImageFillMethod.None;
     /// <summary>0 to 1.</summary>
+    [ContentRange(0, 1)]
     public float FillAmount = 1f;
     /// <summary>Horizontal fills grow from the right, vertical ones from the top, radial ones counter-clockwise.</summary>
     public bool FillReversed;
     /// <summary>Corner radius in reference pixels, for rounded panels.</summary>
+    [ContentRange(0, 10000)]
     public float CornerRadius;
     /// <summary>Receives pointer presses, hiding what is under it.</summary>
     public bool RaycastTarget = true;

@@ -5,13 +5,16 @@ public sealed class TextLabel : Behaviour, IColorAnimatable
 {
     public string Text = "";
     /// <summary>Font file under content/assets.</summary>
+    [AssetFile]
     public string Font = "fonts/DejaVuSans-Bold.ttf";
     /// <summary>Height of the text in reference pixels.</summary>
+    [ContentRange(0, 1000)]
     public float FontSize = 32f;
     public Color Color = Color.White;
     public TextAlignment Alignment = TextAlignment.Center;
     public Color OutlineColor = new(0, 0, 0, 0.85f);
     /// <summary>Outline thickness in reference pixels; 0 for none.</summary>
+    [ContentRange(0, 100)]
     public float OutlineWidth = 2f;
     /// <summary>Breaks lines at spaces to fit the rectangle's width; lines also break at '\n'.</summary>
     public bool WordWrap;

@@ -239,15 +239,11 @@ public sealed class UiEventSystem : EngineSystem
 
     private void Deliver(Component c, object handler, PointerEventData data, bool down)
     {
-        try
+        Engine.Guard((handler, data, down), static s =>
         {
-            if (down) ((IPointerDownHandler)handler).OnPointerDown(data);
-            else ((IPointerUpHandler)handler).OnPointerUp(data);
-        }
-        catch (Exception e) when (!Engine.Options.RethrowBehaviourErrors)
-        {
-            Engine.Log.Info($"Error in {c}: {e.GetType().Name}: {e.Message}");
-        }
+            if (s.down) ((IPointerDownHandler)s.handler).OnPointerDown(s.data);
+            else ((IPointerUpHandler)s.handler).OnPointerUp(s.data);
+        }, c);
     }
 
     private SceneObject? Raycast(Vector2 p)

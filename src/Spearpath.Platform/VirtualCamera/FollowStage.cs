@@ -9,6 +9,7 @@ public sealed class FollowStage
     /// <summary>Offset from the target, in <see cref="Space"/> (x right, y up, z forward of the target).</summary>
     public Vector3 FollowOffset = new(0, 2, -5);
     /// <summary>How quickly the camera catches up, in seconds; 0 snaps.</summary>
+    [ContentRange(0, 60)]
     public float Damping = 0.2f;
     public FollowSpace Space = FollowSpace.TargetHeading;
 

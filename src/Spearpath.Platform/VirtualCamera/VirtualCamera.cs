@@ -16,6 +16,7 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>The body-following stage; null when the camera has none.</summary>
     public FollowStage? Body = new();
     /// <summary>Vertical field of view the rig gives the camera, in degrees; 0 leaves the camera's own.</summary>
+    [ContentRange(0, 179)]
     public float FieldOfView;
 
     [NonSerialized] internal int ActivationOrder;

@@ -189,7 +189,9 @@ public sealed class SavedProgressTests : IDisposable
             SaveLoadManager.BeforeReplace = null;
         }
         Assert.Equal(before, File.ReadAllBytes(_game.ProfilePath));
-        AssertProfile(PlayerProfile.RetreivePlayerData(), 3, 1, 120);
+        AssertProfile(_game.ReadProfile(), 3, 1, 120);
+        // The session keeps the progress the save could not write.
+        AssertProfile(PlayerProfile.RetreivePlayerData(), 4, 1, 320);
         Assert.True(_game.Engine.Log.Contains("Progress could not be saved"));
         Assert.Equal([_game.ProfilePath], Directory.GetFiles(_game.DataDirectory, "playerProfile*"));
     }

@@ -1,0 +1,128 @@
+using System.Text.RegularExpressions;
+using Spearpath.Platform.Tests.Support;
+
+namespace Spearpath.Platform.Tests.Core;
+
+public sealed partial class AppLogLevelTests : IDisposable
+{
+    private readonly TempContent _content = new();
+    public void Dispose() => _content.Dispose();
+
+    private string LogPath => Path.Combine(_content.DataDirectory, "spearpath.log");
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (INFO|WARNING|ERROR) ")]
+    private static partial Regex LineStart();
+
+    [Theory]
+    [InlineData("INFO")]
+    [InlineData("WARNING")]
+    [InlineData("ERROR")]
+    public void Every_line_carries_its_level(string level)
+    {
+        using (var log = new AppLog(console: false, LogPath))
+        {
+            switch (level)
+            {
+                case "INFO": log.Info("a fact"); break;
+                case "WARNING": log.Warning("a fact"); break;
+                default: log.Error("a fact"); break;
+            }
+            Assert.Equal(level == "WARNING" ? 1 : 0, log.WarningCount);
+            Assert.Equal(level == "ERROR" ? 1 : 0, log.ErrorCount);
+            Assert.Equal(["a fact"], log.Recent);
+        }
+        var line = Assert.Single(File.ReadAllLines(LogPath));
+        Assert.Matches(LineStart(), line);
+        Assert.EndsWith($" {level} a fact", line);
+    }
+
+    [Fact]
+    public void An_error_with_an_exception_carries_its_stack_trace()
+    {
+        using (var log = new AppLog(console: false, LogPath))
+        {
+            try { ThrowFromHere(); }
+            catch (InvalidOperationException e) { log.Error("Something broke", e); }
+            Assert.Equal(["Something broke: InvalidOperationException: deep inside"], log.Recent);
+        }
+        var lines = File.ReadAllLines(LogPath);
+        Assert.EndsWith(" ERROR Something broke: InvalidOperationException: deep inside", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("    ", StringComparison.Ordinal) && l.Contains("at ") && l.Contains(nameof(ThrowFromHere)));
+        // Only the first line starts like a log line: the trace cannot be mistaken for other entries.
+        Assert.Single(lines, l => LineStart().IsMatch(l));
+    }
+
+    private static void ThrowFromHere() => throw new InvalidOperationException("deep inside");
+
+    private sealed class Faulty : Behaviour
+    {
+        public string Where = "";
+        protected internal override void OnCreated() { if (Where == "created") Fail(); }
+        protected internal override void OnFirstFrame() { if (Where == "first frame") Fail(); }
+        protected internal override void OnFrame() { if (Where == "frame") Fail(); }
+        protected internal override void OnLateFrame() { if (Where == "late frame") Fail(); }
+        public System.Collections.IEnumerator Routine() { yield return null; Fail(); }
+        public void Fail() => throw new InvalidOperationException($"broken in {Where}");
+    }
+
+    private HeadlessHost LenientHost()
+    {
+        var options = new EngineOptions { ContentDirectory = _content.Root, DataDirectory = _content.DataDirectory, LogToConsole = false, RethrowBehaviourErrors = false };
+        return new HeadlessHost(options);
+    }
+
+    public static TheoryData<string> FaultPlaces => new() { "first frame", "frame", "late frame", "routine", "tween" };
+
+    [Theory]
+    [MemberData(nameof(FaultPlaces))]
+    public void A_fault_in_game_code_is_logged_as_an_error_with_its_stack_trace_and_play_goes_on(string where)
+    {
+        using (var host = LenientHost())
+        {
+            var obj = SceneObject.Create("Thrower");
+            var faulty = obj.AddComponent<Faulty>();
+            faulty.Where = where;
+            if (where == "routine") faulty.StartRoutine(faulty.Routine());
+            if (where == "tween") Tween.MoveTo(obj.Transform, Vector3.One, 0.05f, Ease.InOutBack, faulty.Fail);
+            host.Step(10);
+            Assert.Equal(1 + (where is "frame" or "late frame" ? 9 : 0), host.Engine.Log.ErrorCount);
+            Assert.False(obj.IsDestroyed);
+        }
+        var lines = File.ReadAllLines(LogPath);
+        var error = lines.First(l => l.Contains(" ERROR ") && l.Contains($"broken in {where}"));
+        Assert.Contains("InvalidOperationException", error);
+        int at = Array.IndexOf(lines, error);
+        Assert.Contains(nameof(Faulty.Fail), lines[at + 2] + lines[at + 1]);
+    }
+
+    [Fact]
+    public void The_first_error_line_still_names_the_behaviour_and_the_fault()
+    {
+        using var host = LenientHost();
+        var faulty = SceneObject.Create("Thrower").AddComponent<Faulty>();
+        faulty.Where = "frame";
+        host.Step();
+        Assert.True(host.Engine.Log.Contains("Error in Thrower (Faulty): InvalidOperationException: broken in frame"));
+    }
+
+    [Fact]
+    public void With_faults_asked_to_surface_the_guard_lets_them_through()
+    {
+        using var host = _content.Host();
+        var faulty = SceneObject.Create("Thrower").AddComponent<Faulty>();
+        faulty.Where = "frame";
+        var e = Assert.Throws<InvalidOperationException>(() => host.Step());
+        Assert.Equal("broken in frame", e.Message);
+    }
+
+    [Fact]
+    public void The_guard_hands_its_state_to_the_call_and_says_whether_it_completed()
+    {
+        using var host = LenientHost();
+        int seen = 0;
+        Assert.True(host.Engine.Guard(41, n => seen = n + 1, "a test"));
+        Assert.Equal(42, seen);
+        Assert.False(host.Engine.Guard(0, static _ => throw new FormatException("bad"), "a test", "a callback", "Named"));
+        Assert.True(host.Engine.Log.Contains("Error in a test during a callback 'Named': FormatException: bad"));
+    }
+}
