@@ -25,9 +25,8 @@ public sealed class AnimationHarness : IHarness
     {
         int humanoids = FrameLoopHarness.IntArg(args, "--humanoids", 40);
         int frames = FrameLoopHarness.IntArg(args, "--frames", 3000);
-        var dataDir = Directory.CreateTempSubdirectory("spearpath-bench-").FullName;
-        var options = new EngineOptions { DataDirectory = dataDir, LogToConsole = false, LogToFile = false, Seed = 1 };
-        using var host = new HeadlessHost(options);
+        using var bench = new BenchHost(withGame: false);
+        var host = bench.Host;
         var engine = host.Engine;
 
         var mannequin = engine.Content.GetTemplate("mannequin");
@@ -74,7 +73,6 @@ public sealed class AnimationHarness : IHarness
         Console.WriteLine($"  per humanoid per frame: median {animate.Median * 1000.0 / humanoids:F2} µs, p99 {animate.P99 * 1000.0 / humanoids:F2} µs");
         Console.WriteLine(simulate.Report("particle simulation, 12 looping effects"));
         Console.WriteLine(whole.Report("whole frame"));
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     /// <summary>Fires the throw the way a rock thrower's brain does: layer 1 up and the trigger set every frame.</summary>

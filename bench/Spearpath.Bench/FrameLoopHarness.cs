@@ -17,10 +17,8 @@ public sealed class FrameLoopHarness : IHarness
         int frames = IntArg(args, "--frames", 3000);
         int objects = IntArg(args, "--objects", 2000);
         string? scene = StringArg(args, "--scene");
-        var dataDir = Directory.CreateTempSubdirectory("spearpath-bench-").FullName;
-        var options = new EngineOptions { DataDirectory = dataDir, LogToConsole = false, LogToFile = false, Seed = 1 };
-        options.ContentAssemblies.Add(Game.GameAssembly.Assembly);
-        using var host = new HeadlessHost(options);
+        using var bench = new BenchHost();
+        var host = bench.Host;
 
         string label;
         if (scene != null)
@@ -45,7 +43,6 @@ public sealed class FrameLoopHarness : IHarness
         var stats = new FrameStats();
         for (int i = 0; i < frames; i++) stats.Measure(() => host.Step());
         Console.WriteLine(stats.Report(label));
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     internal static int IntArg(string[] args, string name, int fallback)

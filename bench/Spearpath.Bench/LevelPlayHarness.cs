@@ -18,10 +18,8 @@ public sealed class LevelPlayHarness : IHarness
     public void Run(string[] args)
     {
         int seconds = FrameLoopHarness.IntArg(args, "--seconds", 60);
-        var dataDir = Directory.CreateTempSubdirectory("spearpath-bench-").FullName;
-        var options = new EngineOptions { DataDirectory = dataDir, LogToConsole = false, LogToFile = false, Seed = 1 };
-        options.ContentAssemblies.Add(GameAssembly.Assembly);
-        using var host = new HeadlessHost(options);
+        using var bench = new BenchHost();
+        var host = bench.Host;
         var engine = host.Engine;
         host.Load(0);
         host.StepUntil(() => engine.Scenes.ActiveScene.BuildIndex == 1, 60);
@@ -65,7 +63,6 @@ public sealed class LevelPlayHarness : IHarness
         Console.WriteLine(all.Report($"level 1 played for {seconds} s ({throws} throws, {cuts.CutCount - cutsBefore} limbs cut, {levels} levels won)"));
         Console.WriteLine(quiet.Report("  of those, frames in which nothing appeared, went, was cut or touched"));
 
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     /// <summary>A scripted player: press, drag towards a target, release; click to start; restart a won level.</summary>

@@ -137,28 +137,32 @@ public sealed class ConfigurableJoint : Joint
         var relative = w2 - w1;
         if (!own.IsActive && error.LengthSquared() < 1e-4f) return;
 
-        var dir = error.LengthSquared() > 1e-12f ? Vector3.Normalize(error) : relative.LengthSquared() > 1e-12f ? Vector3.Normalize(relative) : Vector3.Zero;
-        if (dir == Vector3.Zero) return;
-        ref var d2 = ref own.Data;
-        var inv2 = d2.InverseInertiaWorld;
-        float inverseInertia = Vector3.Dot(dir, ToV(JVector.Transform(ToJ(dir), inv2)));
-        JSymmetricMatrix inv1 = default;
-        if (otherMoves)
-        {
-            inv1 = other!.Data.InverseInertiaWorld;
-            inverseInertia += Vector3.Dot(dir, ToV(JVector.Transform(ToJ(dir), inv1)));
-        }
-        if (!(inverseInertia > 1e-12f)) return;
-
-        float k = driveSpring, c = driveDamper;
-        var next = (relative + error * (dt * k * inverseInertia)) / (1f + dt * dt * k * inverseInertia + dt * c * inverseInertia);
-        var impulse = (next - relative) / inverseInertia;
+        // The drive's angular impulse J solves, for the joint's full 3x3 inverse inertia K and the
+        // relative spin after the impulse w' = w + K J, the implicit step J = dt k e - (dt^2 k + dt c) w':
+        // (1 + s K) J = dt k e - s w with s = dt^2 k + dt c. Solving with the whole K (not one axis'
+        // share of it) keeps a long thin body, light to spin about its length, as stable as any other.
+        var k2 = ToMatrix(own.Data.InverseInertiaWorld);
+        var k1 = otherMoves ? ToMatrix(other!.Data.InverseInertiaWorld) : default;
+        var inverseInertia = otherMoves ? k2 + k1 : k2;
+        float s = dt * dt * driveSpring + dt * driveDamper;
+        var system = Matrix4x4.Identity + inverseInertia * s;
+        system.M44 = 1f;
+        if (!Matrix4x4.Invert(system, out var solve)) return;
+        var impulse = Vector3.TransformNormal(error * (dt * driveSpring) - relative * s, solve);
+        if (!PhysicsConvert.IsFinite(impulse)) return;
         float limit = maximumDriveTorque * dt;
         float size = impulse.Length();
         if (size > limit && size > 0f) impulse *= limit / size;
+        if (impulse.LengthSquared() < 1e-18f) return;
 
-        own.AngularVelocity = ToJ(w2 + ToV(JVector.Transform(ToJ(impulse), inv2)));
-        if (otherMoves) other!.AngularVelocity = ToJ(w1 - ToV(JVector.Transform(ToJ(impulse), inv1)));
+        own.AngularVelocity = ToJ(w2 + Vector3.TransformNormal(impulse, k2));
+        if (otherMoves) other!.AngularVelocity = ToJ(w1 - Vector3.TransformNormal(impulse, k1));
         own.SetActivationState(true);
     }
+
+    private static Matrix4x4 ToMatrix(in JSymmetricMatrix m) => new(
+        m.M11, m.M12, m.M13, 0f,
+        m.M12, m.M22, m.M23, 0f,
+        m.M13, m.M23, m.M33, 0f,
+        0f, 0f, 0f, 0f);
 }

@@ -130,8 +130,11 @@ public sealed partial class PhysicsWorld
 
     private static bool Involves(long pair, int id) => (int)(pair >> 32) == id || (int)(pair & 0xFFFFFFFF) == id;
 
-    /// <summary>Forgets every contact and overlap of a collider, so a later touch reports again.</summary>
-    private void PurgeCollider(Collider c)
+    /// <summary>
+    /// Forgets every contact and overlap of a collider, so a later touch reports again. A collider
+    /// whose shapes are only being made again keeps its trigger overlaps: it has not left them.
+    /// </summary>
+    private void PurgeCollider(Collider c, bool keepOverlaps = false)
     {
         int id = c.Id;
         if (_shapePairs.Count > 0)
@@ -141,6 +144,7 @@ public sealed partial class PhysicsWorld
             _purgeShapePairs.Clear();
         }
         PurgeKeys(_colliderPairs, id);
+        if (keepOverlaps) return;
         PurgeKeys(_overlapsBefore, id);
         PurgeKeys(_overlapsNow, id);
     }
@@ -180,6 +184,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsTrigger || c.Shapes.Count == 0 || !c.TakesPart) continue;
             var body = BodyOf(c);
             if (body == null) continue;
+            bool listens = WantsTriggers(c);
 
             int samples = 1;
             var endPos = body.Position;
@@ -199,9 +204,30 @@ public sealed partial class PhysicsWorld
             }
 
             for (int s = 0; s < c.Shapes.Count; s++)
-                FindOverlapsOf(c, c.Shapes[s], body, samples, startPos, startRot, endPos, endRot);
+                FindOverlapsOf(c, listens, c.Shapes[s], body, samples, startPos, startRot, endPos, endRot);
         }
         SortTriggerEventsByTouch();
+    }
+
+    /// <summary>
+    /// Whether anything hears of this collider's trigger touches: a behaviour with a trigger step on
+    /// its object or its body's object. An animated skeleton's trigger bones touch one another all
+    /// the time, and testing pairs that nobody hears of would be most of the work.
+    /// </summary>
+    private static bool WantsTriggers(Collider c)
+    {
+        var o = c.SceneObject;
+        if (Listens(o, BehaviourSteps.TriggerEntered)) return true;
+        var owner = c.Owner?.SceneObject;
+        return owner != null && owner != o && Listens(owner, BehaviourSteps.TriggerEntered);
+    }
+
+    private static bool Listens(SceneObject o, BehaviourSteps step)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.Created && !b.IsDestroyed && (b.Steps & step) != 0) return true;
+        return false;
     }
 
     /// <summary>
@@ -224,7 +250,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindOverlapsOf(Collider c, RigidBodyShape shape, NativeBody body, int samples,
+    private void FindOverlapsOf(Collider c, bool listens, RigidBodyShape shape, NativeBody body, int samples,
         JVector startPos, JQuaternion startRot, JVector endPos, JQuaternion endRot)
     {
         JBoundingBox box;
@@ -252,6 +278,8 @@ public sealed partial class PhysicsWorld
             if (o == c) continue;
             var otherBody = BodyOf(o);
             if (otherBody == null || otherBody == body) continue;
+            // A pair nobody hears of is skipped; another trigger that listens finds the pair itself.
+            if (!listens && (o.IsTrigger || !WantsTriggers(o))) continue;
             long key = PairKey(c.Id, o.Id);
             if (_overlapsNow.Contains(key)) continue;
             if (!_layers.CanCollide(c.SceneObject.Layer, o.SceneObject.Layer) || IgnoresPair(c, o) || !o.TakesPart) continue;
@@ -343,11 +371,5 @@ public sealed partial class PhysicsWorld
         if (second != null && second != first && self.TakesPart && other.TakesPart) objects.SendTriggerEntered(second, other);
     }
 
-    private static bool WantsCollisions(SceneObject o)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.Created && !b.IsDestroyed && (b.Steps & BehaviourSteps.CollisionEntered) != 0) return true;
-        return false;
-    }
+    private static bool WantsCollisions(SceneObject o) => Listens(o, BehaviourSteps.CollisionEntered);
 }

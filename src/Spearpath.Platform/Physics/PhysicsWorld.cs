@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         _world = new World();
         _world.BroadPhaseFilter = new ContactFilter(this);
+        _world.DynamicTree.Filter = AcceptTreePair;
         _world.SubstepCount = 2;
         // The regular solver's order can differ from one process to the next; replays need the same run.
         _world.SolveMode = SolveMode.Deterministic;
@@ -57,6 +58,27 @@ public sealed partial class PhysicsWorld : EngineSystem
         _onEndCollide = OnEndCollide;
         _rayFilter = AcceptRayCandidate;
     }
+
+    /// <summary>
+    /// Which shape pairs the broad phase keeps as candidates for contacts. Two bodies that contacts
+    /// cannot move never need one, nor do layers that never meet: an animated crowd's bones overlap
+    /// one another all the time, and keeping those pairs would be most of the step. What a pair was
+    /// judged on changing (a layer, a trigger turning solid, a body turning dynamic) rebuilds the
+    /// shapes, so the pair is judged again; a change the other way leaves pairs that the contact
+    /// filter turns away.
+    /// </summary>
+    private bool AcceptTreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+        var ca = sa.Owner;
+        var cb = sb.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (!MovedByContacts(ca) && !MovedByContacts(cb)) return false;
+        return _layers.CanCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+    }
+
+    private static bool MovedByContacts(Collider c) => c.Owner is { IsKinematic: false };
 
     /// <summary>The physics library's world, for measurements and tests.</summary>
     internal World Native => _world;
@@ -179,6 +201,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         rb.SeenVersion = rb.Transform.Version;
         ForgetStepStart(rb);
+        // Pairs with still bodies were left out while it was kinematic; a kinematic one keeps its
+        // extra pairs, which cost little, and is not rebuilt in the step it starts to follow its transform.
+        if (!rb.IsKinematic) MarkDirty(rb);
     }
 
     internal void UpdateMaterial(RigidBody rb)
@@ -360,9 +385,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         var n = rb.Native;
         if (n == null) return;
         UseStepPosesAround(rb.Transform);
+        // A kinematic body moved by game code since the last step still has that move to make, with
+        // the velocity it gives: it stays where it was, and the step takes it to its transform.
+        var oldRot = ToQ(n.Orientation);
+        var oldBodyPos = ToV(n.Position) - Vector3.Transform(rb.CenterOfMassOffset, oldRot);
+        bool moveAhead = rb.IsKinematic && rb.Transform.Version != rb.SeenVersion
+            && PhysicsConvert.IsFinite(oldBodyPos) && PhysicsConvert.IsFinite(oldRot);
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
-            PurgeCollider(rb.Colliders[i]);
+            PurgeCollider(rb.Colliders[i], keepOverlaps: true);
             rb.Colliders[i].Shapes.Clear();
         }
         if (n.Shapes.Count > 0) n.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -409,9 +440,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         bool comMoved = Vector3.DistanceSquared(rb.CenterOfMassOffset, com) > 1e-12f;
         rb.CenterOfMassOffset = com;
         if (comMoved) ReanchorJointsOf(rb);
-        n.Position = ToJ(bodyPos + Vector3.Transform(com, bodyRot));
-        n.Orientation = ToJ(bodyRot);
-        rb.SeenVersion = bt.Version;
+        if (moveAhead)
+        {
+            n.Position = ToJ(oldBodyPos + Vector3.Transform(com, oldRot));
+            n.Orientation = ToJ(oldRot);
+        }
+        else
+        {
+            n.Position = ToJ(bodyPos + Vector3.Transform(com, bodyRot));
+            n.Orientation = ToJ(bodyRot);
+            rb.SeenVersion = bt.Version;
+        }
         ForgetStepStart(rb);
     }
 
@@ -500,12 +539,14 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 c.SeenTrigger = trigger;
                 if (trigger) DropContacts(c);
+                else JudgePairsAgain(c);
             }
             int layer = c.SceneObject.Layer;
             if (layer != c.SeenLayer)
             {
                 c.SeenLayer = layer;
                 DropContacts(c);
+                JudgePairsAgain(c);
             }
 
             var t = c.Transform;
@@ -544,6 +585,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         for (int i = 0; i < _dirtyBodies.Count; i++) RebuildBody(_dirtyBodies[i]);
         _dirtyBodies.Clear();
+    }
+
+    /// <summary>The collider's candidate pairs were judged on a flag that changed: build its shapes again.</summary>
+    private void JudgePairsAgain(Collider c)
+    {
+        if (c.Owner != null) MarkDirty(c.Owner);
+        else if (c.StaticBody != null) RebuildCollider(c);
     }
 
     private void MarkDirty(RigidBody rb)

@@ -138,6 +138,39 @@ public class ContactTests
         }
     }
 
+    [Theory]
+    [InlineData("let go")]
+    [InlineData("layer changed")]
+    public void A_box_already_touching_the_floor_meets_it_once_the_pair_may_collide(string change)
+    {
+        // Candidate pairs are judged when boxes first overlap; a box that never moves out of the floor
+        // again must be judged anew when what kept the pair apart changes.
+        using var stage = new PhysicsStage();
+        var floor = stage.Floor();
+        var crate = stage.Box("Crate", new Vector3(0, 0.5f, 0));
+        var body = crate.GetComponent<RigidBody>()!;
+        if (change == "let go") body.IsKinematic = true;
+        else
+        {
+            // Debris and the player layer never meet; the crate floats until the floor changes layer.
+            crate.Layer = stage.Layer("Debris");
+            floor.Layer = stage.Layer("Player");
+            body.UseGravity = false;
+        }
+        stage.Step(10);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
+
+        if (change == "let go") body.IsKinematic = false;
+        else
+        {
+            floor.Layer = 0;
+            body.UseGravity = true;
+        }
+        stage.StepSeconds(2f);
+
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.05f);
+    }
+
     [Fact]
     public void A_solid_switched_to_trigger_stops_pushing_and_drops_through()
     {

@@ -131,6 +131,39 @@ public class JointTests
     }
 
     [Fact]
+    public void A_drive_on_a_thin_pole_twisted_and_swung_at_once_settles_instead_of_blowing_up()
+    {
+        // A banner pole: light to spin about its length, a hundred times heavier to swing. A drive
+        // that judged the whole spin by one axis' inertia pushed the twist a hundredfold too far.
+        using var stage = new PhysicsStage();
+        var chest = stage.Box("Chest", new Vector3(0, 3f, 0), new Vector3(0.4f, 0.3f, 0.25f));
+        var chestBody = chest.GetComponent<RigidBody>()!;
+        chestBody.UseGravity = false;
+        chestBody.Mass = 8f;
+        var pole = stage.Box("Pole", new Vector3(0, 3.6f, 0), new Vector3(0.05f, 0.9f, 0.05f), trigger: true);
+        var poleBody = pole.GetComponent<RigidBody>()!;
+        poleBody.Mass = 0.6f;
+        poleBody.UseGravity = false;
+        var joint = pole.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = chestBody;
+        joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Locked;
+        joint.DriveSpring = 40f;
+        joint.DriveDamper = 4f;
+        stage.Step();
+
+        poleBody.AngularVelocity = new Vector3(3f, 25f, 0f);
+        chestBody.AngularVelocity = new Vector3(0f, 0f, 2f);
+        stage.StepSeconds(3f);
+
+        // The pair turns on together (nothing slows it), the pole at rest against the chest.
+        var relative = poleBody.AngularVelocity - chestBody.AngularVelocity;
+        Assert.True(relative.Length() < 0.5f, $"pole spins {relative} against the chest");
+        Assert.True(Vector3.Distance(chest.Transform.Position, new Vector3(0, 3f, 0)) < 0.5f, $"chest at {chest.Transform.Position}");
+        float lean = MathUtil.Angle(chest.Transform.Rotation, pole.Transform.Rotation);
+        Assert.True(lean < 5f, $"pole leans {lean}° from the chest it follows");
+    }
+
+    [Fact]
     public void Jointed_bodies_do_not_collide_with_each_other_unless_asked()
     {
         using var stage = new PhysicsStage();

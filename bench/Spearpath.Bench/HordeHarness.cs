@@ -1,0 +1,104 @@
+using System.Numerics;
+using Spearpath.Game;
+using Spearpath.Platform;
+
+namespace Spearpath.Bench;
+
+/// <summary>
+/// The heaviest fight the game asks for, headless on one core: walkers and rock throwers around the
+/// player (at least 30 alive at any time), a few of them struck down every second so several lie
+/// ragdolling at once, rocks in flight, and new enemies brought in as the old ones leave. Reports
+/// every frame, and the frames in which no enemy was made.
+/// </summary>
+public sealed class HordeHarness : IHarness
+{
+    public string Name => "horde";
+    public string Description => "[--seconds N] [--alive N]: 30+ walkers and throwers, ragdolls and rocks; median/p99 frame time and bytes per frame";
+
+    public void Run(string[] args)
+    {
+        int seconds = FrameLoopHarness.IntArg(args, "--seconds", 60);
+        int alive = FrameLoopHarness.IntArg(args, "--alive", 32);
+        using var bench = new BenchHost();
+        var host = bench.Host;
+        var engine = host.Engine;
+        var content = engine.Content;
+
+        SceneObject.Create("Game").AddComponent<GameManager>();
+        var ground = SceneObject.Create("Ground");
+        ground.Layer = content.Layers.NameToLayer("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(120, 1, 120);
+        var walk = ground.AddComponent<NavMeshSurface>();
+        walk.Polygons.Add(new NavPolygon { Vertices = [new(-55, 0.5f, -55), new(55, 0.5f, -55), new(55, 0.5f, 55), new(-55, 0.5f, 55)] });
+        var player = SceneObject.Copy(content.GetTemplate("player"), new Vector3(0, 1, 0), Quaternion.Identity);
+        // The player stands its ground and cannot die, so the fight goes on for the whole run.
+        player.GetComponent<CapsuleCollider>()!.Enabled = false;
+        player.GetComponent<NavAgent>()!.Enabled = false;
+        var camera = SceneObject.Create("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>();
+        var walker = content.GetTemplate("enemy-walker");
+        var thrower = content.GetTemplate("enemy-thrower");
+        var random = new RandomSource(5);
+        var enemies = new List<SceneObject>();
+        int made = 0;
+
+        void Bring()
+        {
+            // Throwers stand farther out than walkers, all of them ahead of the player.
+            bool throws = made % 4 == 3;
+            float angle = random.Range(-70f, 70f) * MathUtil.Deg2Rad;
+            float distance = throws ? random.Range(14f, 22f) : random.Range(8f, 20f);
+            var at = new Vector3(MathF.Sin(angle) * distance, 0, MathF.Cos(angle) * distance);
+            var enemy = SceneObject.Copy(throws ? thrower : walker, at, MathUtil.LookRotation(-at, Vector3.UnitY));
+            enemies.Add(enemy);
+            made++;
+        }
+
+        for (int i = 0; i < alive; i++) Bring();
+        host.Step();
+        GameManager.Instance!.StartLevel = true;
+
+        var all = new FrameStats();
+        var quiet = new FrameStats();
+        int maxRagdolls = 0, rocksSeen = 0, ragdollFrames = 0;
+        for (int frame = 0; frame < seconds * 60; frame++)
+        {
+            // Two enemies fall every second; anything that has left is replaced.
+            if (frame % 30 == 0)
+                foreach (var e in enemies)
+                    if (SceneObject.Exists(e) && e.GetComponent<EnemyHealth>() is { } h && !h.IsDead()) { h.ClearHealth(); break; }
+            enemies.RemoveAll(e => !SceneObject.Exists(e));
+            int living = 0;
+            foreach (var e in enemies) if (!e.GetComponent<EnemyHealth>()!.IsDead()) living++;
+            bool spawned = false;
+            for (int i = living; i < alive; i++) { Bring(); spawned = true; }
+
+            all.Measure(() => host.Step());
+            if (!spawned) quiet.Add(all.Last, all.LastBytes);
+
+            int ragdolls = 0;
+            foreach (var e in enemies)
+                if (SceneObject.Exists(e) && e.GetComponent<RagdollSystem>() is { m_ragdollState: RagdollState.FullRagdoll }) ragdolls++;
+            maxRagdolls = Math.Max(maxRagdolls, ragdolls);
+            if (ragdolls >= 3) ragdollFrames++;
+            if (frame % 60 == 0)
+            {
+                rocksSeen = Math.Max(rocksSeen, CountFlyingRocks(engine));
+            }
+        }
+        Console.WriteLine(all.Report($"{alive}+ enemies alive ({made} made, up to {maxRagdolls} ragdolling at once, {ragdollFrames} frames with 3 or more, up to {rocksSeen} rocks in flight)"));
+        Console.WriteLine(quiet.Report("  of those, frames in which no enemy was made"));
+    }
+
+    private static int CountFlyingRocks(Engine engine)
+    {
+        var found = new List<Rock>();
+        engine.Objects.FindAll(found);
+        int n = 0;
+        foreach (var r in found)
+            if (r.IsPrefab && r.SceneObject.ActiveInHierarchy && r.GetComponent<RigidBody>() is { IsKinematic: true }) n++;
+        return n;
+    }
+}
