@@ -170,9 +170,9 @@ public sealed partial class PhysicsWorld
     // ------------------------------------------------------------------ triggers
 
     /// <summary>
-    /// Every trigger collider looks for the colliders it overlaps, whatever carries either of them
-    /// (a trigger moved by hand without a body still counts). A trigger on a moving body is tested
-    /// along the way it moved this step, so a fast spear does not skip past a thin limb.
+    /// Every trigger pair that someone hears of is found, whatever carries either side (a trigger
+    /// moved by hand without a body still counts). A collider on a moving body is tested along the
+    /// way it moved this step, so a fast spear does not skip past a thin limb.
     /// </summary>
     private void FindTriggerOverlaps()
     {
@@ -181,10 +181,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsTrigger || c.Shapes.Count == 0 || !c.TakesPart) continue;
+            if (c.Shapes.Count == 0 || !c.TakesPart) continue;
+            // Only a side that hears of the touch searches: a listening trigger for everything it
+            // meets, a listening solid for the quiet triggers it meets. An animated crowd's trigger
+            // bones hear of nothing, and searching for them would be most of the work.
+            if (!WantsTriggers(c)) continue;
             var body = BodyOf(c);
             if (body == null) continue;
-            bool listens = WantsTriggers(c);
+            bool solid = !c.IsTrigger;
 
             int samples = 1;
             var endPos = body.Position;
@@ -204,7 +208,7 @@ public sealed partial class PhysicsWorld
             }
 
             for (int s = 0; s < c.Shapes.Count; s++)
-                FindOverlapsOf(c, listens, c.Shapes[s], body, samples, startPos, startRot, endPos, endRot);
+                FindOverlapsOf(c, solid, c.Shapes[s], body, samples, startPos, startRot, endPos, endRot);
         }
         SortTriggerEventsByTouch();
     }
@@ -250,7 +254,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindOverlapsOf(Collider c, bool listens, RigidBodyShape shape, NativeBody body, int samples,
+    private void FindOverlapsOf(Collider c, bool solid, RigidBodyShape shape, NativeBody body, int samples,
         JVector startPos, JQuaternion startRot, JVector endPos, JQuaternion endRot)
     {
         JBoundingBox box;
@@ -278,8 +282,8 @@ public sealed partial class PhysicsWorld
             if (o == c) continue;
             var otherBody = BodyOf(o);
             if (otherBody == null || otherBody == body) continue;
-            // A pair nobody hears of is skipped; another trigger that listens finds the pair itself.
-            if (!listens && (o.IsTrigger || !WantsTriggers(o))) continue;
+            // A solid meets only triggers, and leaves the listening ones to find it along their own way.
+            if (solid && (!o.IsTrigger || WantsTriggers(o))) continue;
             long key = PairKey(c.Id, o.Id);
             if (_overlapsNow.Contains(key)) continue;
             if (!_layers.CanCollide(c.SceneObject.Layer, o.SceneObject.Layer) || IgnoresPair(c, o) || !o.TakesPart) continue;

@@ -171,6 +171,24 @@ public class ContactTests
         Assert.Equal(0.5f, crate.Transform.Position.Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData("the falling crate")]
+    [InlineData("the trigger zone")]
+    [InlineData("both")]
+    public void A_crate_falling_through_a_trigger_zone_is_heard_by_whoever_listens(string listener)
+    {
+        using var stage = new PhysicsStage();
+        var zone = stage.Box("Zone", new Vector3(0, 2f, 0), new Vector3(3f, 0.5f, 3f), body: false, trigger: true);
+        var crate = stage.Box("Crate", new Vector3(0, 5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var crateLog = listener != "the trigger zone" ? crate.AddComponent<ContactLog>() : null;
+        var zoneLog = listener != "the falling crate" ? zone.AddComponent<ContactLog>() : null;
+
+        stage.StepSeconds(2f);
+
+        if (crateLog != null) Assert.Same(zone, Assert.Single(crateLog.Triggers).SceneObject);
+        if (zoneLog != null) Assert.Same(crate, Assert.Single(zoneLog.Triggers).SceneObject);
+    }
+
     [Fact]
     public void A_solid_switched_to_trigger_stops_pushing_and_drops_through()
     {
