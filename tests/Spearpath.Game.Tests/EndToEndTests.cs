@@ -64,7 +64,7 @@ public sealed class EndToEndTests
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(GameDll);
+            psi.ArgumentList.Add(GameBinary.Dll);
             foreach (var a in new[] { "--headless", "--frames", "100000000", "--data-dir", data }) psi.ArgumentList.Add(a);
             using var process = Process.Start(psi)!;
             process.OutputDataReceived += (_, _) => { };
@@ -90,20 +90,6 @@ public sealed class EndToEndTests
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>The game's dll, built beside these tests with the same configuration (see the project reference).</summary>
-    private static string GameDll
-    {
-        get
-        {
-            var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var config = tfm.Parent!.Name;
-            for (var dir = tfm; dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Spearpath.slnx")))
-                    return Path.Combine(dir.FullName, "src", "Spearpath.Desktop", "bin", config, tfm.Name, "spearpath.dll");
-            throw new InvalidOperationException("Cannot find the repository root above " + AppContext.BaseDirectory);
         }
     }
 }

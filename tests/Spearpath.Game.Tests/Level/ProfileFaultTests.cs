@@ -258,7 +258,7 @@ public sealed class ProfileFaultTests : IDisposable
             return;
         }
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameDll, "--headless", "--frames", "100000000", "--data-dir", _game.DataDirectory }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { GameBinary.Dll, "--headless", "--frames", "100000000", "--data-dir", _game.DataDirectory }) psi.ArgumentList.Add(a);
         _otherCopy = Process.Start(psi)!;
         // Its profile store takes the lock as the start-up scene is made, before the level loads.
         var levelLoaded = new ManualResetEventSlim();
@@ -428,19 +428,5 @@ public sealed class ProfileFaultTests : IDisposable
         using var p = Process.Start(program, args);
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
-    }
-
-    /// <summary>The game's dll, built beside these tests with the same configuration (see the project reference).</summary>
-    private static string GameDll
-    {
-        get
-        {
-            var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var config = tfm.Parent!.Name;
-            for (var dir = tfm; dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Spearpath.slnx")))
-                    return Path.Combine(dir.FullName, "src", "Spearpath.Desktop", "bin", config, tfm.Name, "spearpath.dll");
-            throw new InvalidOperationException("Cannot find the repository root above " + AppContext.BaseDirectory);
-        }
     }
 }

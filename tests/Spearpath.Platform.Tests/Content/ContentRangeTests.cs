@@ -100,14 +100,7 @@ public sealed class ContentRangeTests : IDisposable
     [MemberData(nameof(OutOfRange))]
     public void An_out_of_range_number_stops_the_load_with_one_line_naming_file_object_and_field(string kind, string json, string[] expected)
     {
-        _content.Write("scenes/next.json", json);
-        using var host = _content.Host();
-        host.Load(0);
-        var op = host.Load(1);
-        Assert.False(op.Succeeded, kind);
-        Assert.DoesNotContain('\n', op.Error!);
-        foreach (var part in expected) Assert.Contains(part, op.Error);
-        Assert.Equal("start", host.Engine.Scenes.ActiveScene.Name);
+        _content.AssertNextSceneFails(json, kind, expected);
     }
 
     [Fact]

@@ -37,6 +37,22 @@ public sealed class TempContent : IDisposable
         return new HeadlessHost(options);
     }
 
+    /// <summary>
+    /// Writes scenes/next.json, loads the start scene and then it, and checks the load fails with
+    /// one line holding every expected part while the start scene stays.
+    /// </summary>
+    public void AssertNextSceneFails(string json, string kind, IEnumerable<string> expected)
+    {
+        Write("scenes/next.json", json);
+        using var host = Host();
+        host.Load(0);
+        var op = host.Load(1);
+        Assert.False(op.Succeeded, kind);
+        Assert.DoesNotContain('\n', op.Error!);
+        foreach (var part in expected) Assert.Contains(part, op.Error);
+        Assert.Equal("start", host.Engine.Scenes.ActiveScene.Name);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Root, true); } catch (IOException) { }
