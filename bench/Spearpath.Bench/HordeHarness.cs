@@ -62,6 +62,7 @@ public sealed class HordeHarness : IHarness
 
         var all = new FrameStats();
         var quiet = new FrameStats();
+        bool madeBefore = true;
         int maxRagdolls = 0, rocksSeen = 0, ragdollFrames = 0;
         for (int frame = 0; frame < seconds * 60; frame++)
         {
@@ -74,9 +75,15 @@ public sealed class HordeHarness : IHarness
             foreach (var e in enemies) if (!e.GetComponent<EnemyHealth>()!.IsDead()) living++;
             bool spawned = false;
             for (int i = living; i < alive; i++) { Bring(); spawned = true; }
+            long madeBeforeStep = engine.Objects.MadeCount, enabledBeforeStep = engine.Objects.EnabledCount;
 
             all.Measure(() => host.Step());
-            if (!spawned) quiet.Add(all.Last, all.LastBytes);
+            // Quiet: nothing came into play (no enemy, rock, fragment or effect made, no part such as
+            // the rock in a thrower's hand shown again), this frame or the one before, whose
+            // newcomers have their first frame now.
+            bool newcomers = spawned || engine.Objects.MadeCount > madeBeforeStep || engine.Objects.EnabledCount > enabledBeforeStep;
+            if (!newcomers && !madeBefore) quiet.Add(all.Last, all.LastBytes);
+            madeBefore = newcomers;
 
             int ragdolls = 0;
             foreach (var e in enemies)
@@ -89,7 +96,7 @@ public sealed class HordeHarness : IHarness
             }
         }
         Console.WriteLine(all.Report($"{alive}+ enemies alive ({made} made, up to {maxRagdolls} ragdolling at once, {ragdollFrames} frames with 3 or more, up to {rocksSeen} rocks in flight)"));
-        Console.WriteLine(quiet.Report("  of those, frames in which no enemy was made"));
+        Console.WriteLine(quiet.Report("  of those, frames in which nothing came into play"));
     }
 
     private static int CountFlyingRocks(Engine engine)

@@ -24,6 +24,12 @@ public sealed class ObjectRegistry
 
     /// <summary>Number of live objects.</summary>
     public int LiveCount => _live.Count;
+
+    /// <summary>How many objects have come into play so far (for tools: a frame that made none should allocate nothing).</summary>
+    public long MadeCount { get; private set; }
+
+    /// <summary>How many times a behaviour has been enabled so far, made or brought back (for tools, like <see cref="MadeCount"/>).</summary>
+    public long EnabledCount { get; private set; }
     internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     // ---------- becoming live ----------
@@ -57,6 +63,7 @@ public sealed class ObjectRegistry
             o.Scene = scene;
             _live.Add(o);
         }
+        MadeCount += _walk.Count;
         _walk.Clear();
     }
 
@@ -103,6 +110,7 @@ public sealed class ObjectRegistry
         if (b.Enabled && !b.EnabledNotified)
         {
             b.EnabledNotified = true;
+            EnabledCount++;
             if (!b.Started) _startQueue.Add(b);
             Invoke(b, static x => x.OnEnabled());
         }
