@@ -4,21 +4,9 @@ namespace Spearpath.Desktop.Tests;
 
 public sealed class EffectsWindowTests
 {
-    /// <summary>Copies the shipped content so a test can change one scene without touching the real one.</summary>
+    /// <summary>The shipped content with the showcase scene changed.</summary>
     private static string ContentCopy(Func<string, string> editShowcase)
-    {
-        var source = Path.Combine(GameProcess.RepositoryRoot, "content");
-        var target = Directory.CreateTempSubdirectory("spearpath-content-").FullName;
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
-        var showcase = Path.Combine(target, "scenes", "showcase.json");
-        File.WriteAllText(showcase, editShowcase(File.ReadAllText(showcase)));
-        return target;
-    }
+        => Support.ContentCopy.Make(("scenes/showcase.json", editShowcase(Support.ContentCopy.Shipped("scenes/showcase.json"))));
 
     private static PngImage Shot(string content, int frames)
     {

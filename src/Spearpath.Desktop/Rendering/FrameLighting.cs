@@ -13,4 +13,6 @@ public struct FrameLighting
     public Vector3 FogColor;
     public Vector2 FogRange;
     public bool FogEnabled;
+    /// <summary>Game time in seconds, for surfaces that pulse (slow motion slows them too).</summary>
+    public float Time;
 }

@@ -3,10 +3,14 @@ using Raylib_cs;
 
 namespace Spearpath.Desktop.Rendering;
 
-/// <summary>Line renderers as camera-facing strips, never thinner than a pixel and a half so fine previews stay visible.</summary>
+/// <summary>
+/// Line renderers as camera-facing strips, never thinner than a pixel and a half so fine previews
+/// stay visible; then the frame's development guide lines, two pixels wide and seen through the world.
+/// </summary>
 public sealed class LinePass : IRenderPass
 {
     private const float MinPixels = 1.5f;
+    private const float GuidePixels = 2f;
 
     public RenderStage Stage => RenderStage.World;
     public int Order => 20;
@@ -14,12 +18,19 @@ public sealed class LinePass : IRenderPass
     public void Draw(RenderContext context)
     {
         var lines = context.Engine.GetSystem<Platform.EffectRegistry>().Lines;
+        var guides = context.Engine.GetSystem<Platform.GuideLines>().Lines;
         var camera = context.Camera;
-        if (lines.Count == 0 || camera == null) return;
+        if (lines.Count == 0 && guides.Length == 0 || camera == null) return;
         var eye = context.CameraPosition;
         // World size of one pixel per unit of distance from the camera.
         float pixel = 2f * MathF.Tan(camera.FieldOfView * Platform.MathUtil.Deg2Rad / 2f) / Math.Max(1, context.Height);
+        DrawLines(lines, eye, pixel);
+        if (guides.Length > 0) DrawGuides(guides, eye, pixel);
+    }
 
+    private static void DrawLines(List<Platform.LineRenderer> lines, Vector3 eye, float pixel)
+    {
+        if (lines.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < lines.Count; i++)
@@ -43,6 +54,27 @@ public sealed class LinePass : IRenderPass
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawGuides(ReadOnlySpan<Platform.GuideLine> guides, Vector3 eye, float pixel)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Bones sit inside their bodies: the guides are drawn over everything, as an editor draws them.
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < guides.Length; i++)
+        {
+            var g = guides[i];
+            Segment(g.From, g.To, eye, pixel * GuidePixels / MinPixels, 0f, 0f, g.Color, g.Color);
+        }
+        Rlgl.End();
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
     }
 
     private static void Segment(Vector3 a, Vector3 b, Vector3 eye, float pixel, float wa, float wb, Platform.Color ca, Platform.Color cb)

@@ -5,12 +5,12 @@ namespace Spearpath.Desktop.Rendering;
 
 /// <summary>
 /// The post-processing volume's look over the finished 3D image: colour grade, glow around bright
-/// areas and a vignette, blended in by the volume's weight. Skipped while no volume has any weight.
+/// areas, a vignette and a lens fringe, blended in by the volume's weight. Skipped while no volume has any weight.
 /// </summary>
 public sealed class PostProcessPass : IPostProcessPass
 {
     private readonly Shader _shader;
-    private readonly int _weight, _tint, _exposure, _contrast, _saturation, _glow, _glowThreshold, _vignette, _vignetteColor, _texel;
+    private readonly int _weight, _tint, _exposure, _contrast, _saturation, _glow, _glowThreshold, _vignette, _vignetteColor, _aberration, _texel;
 
     public PostProcessPass(string shaderDirectory)
     {
@@ -24,6 +24,7 @@ public sealed class PostProcessPass : IPostProcessPass
         _glowThreshold = Raylib.GetShaderLocation(_shader, "glowThreshold");
         _vignette = Raylib.GetShaderLocation(_shader, "vignette");
         _vignetteColor = Raylib.GetShaderLocation(_shader, "vignetteColor");
+        _aberration = Raylib.GetShaderLocation(_shader, "aberration");
         _texel = Raylib.GetShaderLocation(_shader, "texel");
     }
 
@@ -43,6 +44,7 @@ public sealed class PostProcessPass : IPostProcessPass
         Raylib.SetShaderValue(_shader, _glowThreshold, look.GlowThreshold, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _vignette, look.Vignette, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _vignetteColor, ColorConvert.Rgb(look.VignetteColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _aberration, look.ChromaticAberration, ShaderUniformDataType.Float);
         var texture = scene.Texture;
         Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / Math.Max(1, texture.Width), 1f / Math.Max(1, texture.Height)), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_shader);

@@ -6,17 +6,17 @@ namespace Spearpath.Desktop.Rendering;
 /// <summary>What every pass needs for one frame: the engine, camera matrices, shaders and caches.</summary>
 public sealed class RenderContext
 {
-    public RenderContext(Platform.Engine engine, LitShader lit, MeshCache meshes, FontCache fonts, TextureCache textures)
+    public RenderContext(Platform.Engine engine, SurfaceShaders surfaces, MeshCache meshes, FontCache fonts, TextureCache textures)
     {
         Engine = engine;
-        Lit = lit;
+        Surfaces = surfaces;
         Meshes = meshes;
         Fonts = fonts;
         Textures = textures;
     }
 
     public Platform.Engine Engine { get; }
-    public LitShader Lit { get; }
+    public SurfaceShaders Surfaces { get; }
     public MeshCache Meshes { get; }
     public FontCache Fonts { get; }
     public TextureCache Textures { get; }
@@ -34,20 +34,22 @@ public sealed class RenderContext
     /// <summary>Raylib's matrices are the transpose of System.Numerics' row-vector ones.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 
-    /// <summary>Draws an engine mesh with the lit shader at a world matrix, in a material's colours.</summary>
+    /// <summary>Draws an engine mesh at a world matrix with the material's surface shader, colours and floats.</summary>
     public void DrawLit(Platform.Mesh mesh, Matrix4x4 world, Platform.Material? material, Platform.Color tint)
     {
         var color = material?.Color ?? Platform.Color.White;
         color = color * tint;
         var emission = material?.ActiveEmission ?? Platform.Color.Black;
-        var mat = Lit.Material;
+        var shader = Surfaces.For(material?.Shader);
+        var mat = shader.Material;
         unsafe
         {
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(color);
             var tex = material == null ? null : Textures.Get(material.Texture);
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        Lit.SetEmission(new Vector3(emission.R, emission.G, emission.B));
+        shader.SetEmission(new Vector3(emission.R, emission.G, emission.B));
+        shader.SetMaterialFloats(material);
         Raylib.DrawMesh(Meshes.Get(mesh), mat, ToRaylib(world));
     }
 

@@ -18,8 +18,7 @@ public sealed class RenderPipeline : IDisposable
 
     public RenderPipeline(Platform.Engine engine, string shaderDirectory)
     {
-        var lit = new LitShader(shaderDirectory);
-        _context = new RenderContext(engine, lit, new MeshCache(), new FontCache(engine.Content.Root), new TextureCache(engine.Content.Root));
+        _context = new RenderContext(engine, new SurfaceShaders(shaderDirectory), new MeshCache(), new FontCache(engine.Content.Root), new TextureCache(engine.Content.Root));
         foreach (var p in RenderPasses.CreateDefault())
             (p.Stage == RenderStage.World ? _world : _overlay).Add(p);
         _world.Sort((a, b) => a.Order.CompareTo(b.Order));
@@ -70,7 +69,8 @@ public sealed class RenderPipeline : IDisposable
         ctx.Projection = camera.ProjectionMatrix(aspect);
         ctx.CameraPosition = camera.Transform.Position;
         ctx.Lighting.ViewPosition = ctx.CameraPosition;
-        ctx.Lit.SetFrame(ctx.Lighting);
+        ctx.Lighting.Time = ctx.Engine.Time.Time;
+        ctx.Surfaces.SetFrame(ctx.Lighting);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -138,6 +138,6 @@ public sealed class RenderPipeline : IDisposable
         _context.Meshes.Dispose();
         _context.Fonts.Dispose();
         _context.Textures.Dispose();
-        _context.Lit.Dispose();
+        _context.Surfaces.Dispose();
     }
 }

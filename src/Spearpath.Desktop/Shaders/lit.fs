@@ -17,6 +17,11 @@ uniform vec3 fogColor;
 uniform vec2 fogRange;       // start, end
 uniform float fogEnabled;
 
+#ifdef POWER_GLOW
+uniform float _PowerActivated; // 1: the god-mode look
+uniform float time;            // game seconds
+#endif
+
 out vec4 finalColor;
 
 void main()
@@ -39,6 +44,20 @@ void main()
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
     lit += skyColor * rim;
     lit += emission;
+
+#ifdef POWER_GLOW
+    // God mode: the surface burns gold from within and a red rim breathes around its outline,
+    // bright enough for the post pass to spread a glow around it.
+    float power = clamp(_PowerActivated, 0.0, 1.0);
+    if (power > 0.0)
+    {
+        float pulse = 0.5 + 0.5 * sin(time * 9.0);
+        float edge = pow(1.0 - max(dot(n, v), 0.0), 1.5);
+        vec3 core = lit * 0.35 + vec3(1.0, 0.68, 0.18) * (0.7 + 0.2 * pulse);
+        lit = mix(lit, core, power);
+        lit += vec3(1.0, 0.22, 0.04) * edge * (0.6 + 1.4 * pulse) * power;
+    }
+#endif
 
     float fog = 0.0;
     if (fogEnabled > 0.5) fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);

@@ -12,13 +12,20 @@ uniform float glow;
 uniform float glowThreshold;
 uniform float vignette;
 uniform vec3 vignetteColor;
+uniform float aberration;      // pixels that red and blue split from green at the corners
 uniform vec2 texel;
 
 out vec4 finalColor;
 
+// Reads inside the image only: past an edge the texture would wrap round to the far side.
+vec3 sampleAt(vec2 uv)
+{
+    return texture(texture0, clamp(uv, texel * 0.5, 1.0 - texel * 0.5)).rgb;
+}
+
 vec3 brightPart(vec2 uv)
 {
-    vec3 c = texture(texture0, uv).rgb;
+    vec3 c = sampleAt(uv);
     float l = max(max(c.r, c.g), c.b);
     return c * smoothstep(glowThreshold, 1.0, l);
 }
@@ -43,7 +50,11 @@ void main()
     }
     halo /= total;
 
-    vec3 c = base * tint * exposure;
+    // Lens fringe: red and blue sampled a little outwards and inwards, growing towards the edges.
+    vec2 shift = (fragTexCoord - 0.5) * 2.0 * aberration * texel;
+    vec3 fringed = vec3(sampleAt(fragTexCoord + shift).r, base.g, sampleAt(fragTexCoord - shift).b);
+
+    vec3 c = fringed * tint * exposure;
     c = (c - 0.5) * contrast + 0.5;
     float luma = dot(c, vec3(0.299, 0.587, 0.114));
     c = mix(vec3(luma), c, saturation);

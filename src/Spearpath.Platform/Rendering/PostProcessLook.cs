@@ -2,7 +2,8 @@ namespace Spearpath.Platform;
 
 /// <summary>
 /// A full-screen look at full weight: a colour grade (tint, exposure, contrast, saturation), a
-/// glow around bright areas and a vignette. At weight 0 the image is untouched.
+/// glow around bright areas, a vignette and colour fringes towards the edges. At weight 0 the
+/// image is untouched.
 /// </summary>
 [Serializable]
 public sealed class PostProcessLook
@@ -18,4 +19,7 @@ public sealed class PostProcessLook
     /// <summary>How dark the corners get, 0 to 1.</summary>
     public float Vignette = 0.4f;
     public Color VignetteColor = new(0.3f, 0.08f, 0f);
+    /// <summary>How far, in pixels at the corners, red and blue split from green (a lens fringe); 0 for none.</summary>
+    [ContentRange(0, 50)]
+    public float ChromaticAberration;
 }
