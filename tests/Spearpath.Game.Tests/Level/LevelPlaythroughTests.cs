@@ -18,6 +18,7 @@ public sealed class LevelPlaythroughTests : IDisposable
     {
         _output = output;
         _run = new LevelPlaythrough(_game);
+        _run.Trace = output.WriteLine;
         SpearTrigger.isLevelComplete = false;
     }
 
@@ -40,7 +41,20 @@ public sealed class LevelPlaythroughTests : IDisposable
             _run.WalkUntilHeld();
             if (_run.Alive(guard)) _run.Headshot(guard);
         }
-        Finish(1, throws: 6);
+
+        // Past the far pair two walkers charge from the finish: the first chasers. A spear in one
+        // thigh makes the first limp, one in the other makes it crawl, and one in the head stops it;
+        // the second goes down to a spear in the head.
+        _run.StepUntil(() => _run.Find("Walker 1").ActiveSelf, "the walkers to set off", 6f);
+        _run.WalkUntilHeld();
+        _run.ThrowAtWalker("Walker 1", () => _run.Thigh("Walker 1", "Left"));
+        Assert.True(_run.Limping("Walker 1"), "a spear through one thigh should make Walker 1 limp");
+        Assert.False(_run.Crawling("Walker 1"));
+        _run.ThrowAtWalker("Walker 1", () => _run.Thigh("Walker 1", "Right"));
+        Assert.True(_run.Crawling("Walker 1"), "a spear through each thigh should make Walker 1 crawl");
+        _run.HeadshotWalker("Walker 1");
+        _run.HeadshotWalker("Walker 2");
+        Finish(1, throws: 10);
     }
 
     [Fact]
@@ -74,6 +88,12 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
         _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
 
+        // A shield bearer walks at the player: spears go below its shield at the shins (it limps,
+        // then crawls), then one at its head.
+        _run.StepUntil(() => _run.Find("Shield Walker").ActiveSelf, "the shield walker to set off", 6f);
+        _run.WalkUntilHeld();
+        _run.CutDownWalker("Shield Walker", shins: true);
+
         // All together: boulder first, then the warrior behind it, the shield bearer (legs, then head), the last warrior.
         _run.WalkUntilHeld();
         _run.ThrowAt(_run.Head("Guard 3"));
@@ -85,7 +105,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.WalkUntilHeld();
         _run.Headshot("Guard 4");
 
-        Finish(2, throws: 14);
+        Finish(2, throws: 16, retries: 1);
     }
 
     [Fact]
@@ -124,6 +144,12 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.WalkUntilHeld();
         _run.Headshot("Guard 4");
 
+        // Two quarrymen charge down the road: heads, leading them as they come.
+        _run.StepUntil(() => _run.Find("Walker 1").ActiveSelf, "the walkers to set off", 6f);
+        _run.WalkUntilHeld();
+        _run.HeadshotWalker("Walker 1");
+        _run.HeadshotWalker("Walker 2");
+
         // Every hit so far has charged the meter: it is full, and the power button runs god mode
         // straight through the column.
         _run.WalkUntilHeld();
@@ -135,11 +161,11 @@ public sealed class LevelPlaythroughTests : IDisposable
         for (int i = 1; i <= 9; i++)
             Assert.False(_run.Alive("Crowd " + i), $"Crowd {i} survived the god-mode run");
 
-        Finish(3, throws: 13);
+        Finish(3, throws: 15);
     }
 
     [Fact]
-    public void Level_4_dusk_wood_mixes_boulders_shields_and_the_chain_ball()
+    public void Level_4_dusk_wood_mixes_the_lessons_with_chargers_a_rock_thrower_and_a_wave()
     {
         _run.Start(4);
 
@@ -155,9 +181,29 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.WalkUntilHeld();
         _run.Headshot("Guard 2");
 
-        // Over the creek: the chain ball for the shield bearer, heads for the warriors beside it.
+        // Two warriors charge from the creek: a spear through a thigh makes the first limp before
+        // its head goes; the second takes one in each thigh and crawls.
+        _run.StepUntil(() => _run.Find("Walker 1").ActiveSelf, "the walkers to set off", 8f);
+        Assert.False(_run.Find("Thrower").ActiveSelf, "the thrower should wait across the creek");
+        _run.WalkUntilHeld();
+        _run.ThrowAtWalker("Walker 1", () => _run.Thigh("Walker 1", "Left"));
+        Assert.True(_run.Limping("Walker 1"), "a spear through a thigh should make Walker 1 limp");
+        _run.HeadshotWalker("Walker 1");
+        _run.CutDownWalker("Walker 2");
+        Assert.True(_run.Crawling("Walker 2"), "Walker 2 should have crawled on two broken legs");
+
+        // Over the creek: a rock thrower behind a shield bearer. Its first rock is shot out of the
+        // air, then the thrower's head (clear of the shield bearer), then the shield bearer.
         _run.WalkUntilHeld();
         Assert.True(_run.PlayerPosition.Z > 87f, "the player should have jumped the creek");
+        Assert.True(_run.Find("Thrower").ActiveSelf, "the thrower should be awake");
+        var rock = _run.ShatterRock();
+        Assert.False(rock.SceneObject.ActiveSelf, "the spear should have shattered the rock");
+        _run.Headshot("Thrower");
+        _run.CutDown("Shield 3");
+
+        // The chain ball for the shield bearer, heads for the warriors beside it.
+        _run.WalkUntilHeld();
         _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
         _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
         _run.WalkUntilHeld();
@@ -165,11 +211,28 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.WalkUntilHeld();
         _run.Headshot("Guard 4");
 
-        Finish(4, throws: 9);
+        // The wave: a shield bearer holds the gate while warriors come out of the wood beyond it
+        // until the countdown runs out; then the shield bearer.
+        int known = _run.Driver.Movement.Enemies.Count;
+        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
+        var wave = _run.Find("Wave").GetComponent<SpawnEnemies>()!;
+        _run.Step();
+        Assert.True(_run.Find("Wave Countdown").ActiveInHierarchy, "the wave's countdown should show");
+        var countdown = _run.Part("Wave Countdown", "Panel/Text").GetComponent<TextLabel>()!;
+        Assert.Matches("^(10|9)s$", countdown.Text);
+        _run.HoldTheWave(wave);
+        int came = _run.Driver.Movement.Enemies.Count - known;
+        _output.WriteLine($"the wave brought {came} warriors");
+        Assert.InRange(came, 5, 6);
+        Assert.False(countdown.Enabled, "the countdown should be off once it has run out");
+        _run.WalkUntilHeld();
+        _run.CutDown("Gate Warden");
+
+        Finish(4, throws: 27, retries: 2);
     }
 
     [Fact]
-    public void Level_5_ember_night_mixes_spikes_flyers_moving_cover_and_the_chain_ball()
+    public void Level_5_ember_night_puts_everything_under_pressure_with_chargers_throwers_and_a_shield_wave()
     {
         _run.Start(5);
 
@@ -180,21 +243,45 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.WalkUntilHeld();
         _run.CutDown("Shield 1");
 
+        // Three charge at once: the shield walker in front goes down by its shins and head, the
+        // two warriors behind it by their heads.
+        _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
+        _run.WalkUntilHeld();
+        _run.CutDownWalker("Shield Walker", shins: true);
+        _run.HeadshotWalker("Walker 1");
+        _run.HeadshotWalker("Walker 2");
+
         // Two flyers from over the rift.
         foreach (var name in new[] { "Flyer 1", "Flyer 2" }) ShootFlyer(name);
 
-        // Beyond the rift: the sliding wall, the chain ball, the last warrior.
+        // Beyond the rift: two throwers behind a shield bearer. Their rocks are shot out of the air
+        // as they come, the throwers' heads between them; then the shield bearer.
         _run.WalkUntilHeld();
         Assert.True(_run.PlayerPosition.Z > 97f, "the player should have jumped the rift");
+        _run.ClearThrowers();
+        Assert.False(_run.Alive("Thrower 1") || _run.Alive("Thrower 2"), "both throwers should be down");
+        _run.CutDown("Shield 3");
+
+        // The sliding wall, then the chain ball.
+        _run.WalkUntilHeld();
         _run.ThrowPast(_run.Find("Sliding Wall"), new Vector2(0.9f, 1.25f), () => _run.Head("Wall Guard"));
         _run.StepUntil(() => !_run.Alive("Wall Guard"), "the spear past the sliding wall to kill the Wall Guard", 3f);
         _run.WalkUntilHeld();
         _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
         _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
-        _run.WalkUntilHeld();
-        _run.Headshot("Guard 3");
 
-        Finish(5, throws: 9);
+        // The wave: shield walkers come past the gate's shield bearer while a thrower lobs rocks over them.
+        int known = _run.Driver.Movement.Enemies.Count;
+        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
+        Assert.True(_run.Find("Rock Thrower").ActiveSelf, "the wave's thrower should be awake");
+        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
+        int came = _run.Driver.Movement.Enemies.Count - known - 1;
+        _output.WriteLine($"the wave brought {came} shield walkers");
+        Assert.InRange(came, 5, 7);
+        _run.WalkUntilHeld();
+        _run.CutDown("Gate Warden");
+
+        Finish(5, throws: 28, retries: 3);
     }
 
     /// <summary>Waits for a flyer to come within reach and brings it down, retrying a miss.</summary>
@@ -214,11 +301,13 @@ public sealed class LevelPlaythroughTests : IDisposable
     /// <summary>
     /// Walks to the finish, throws at the wall's middle and checks the reward and the saved advance.
     /// <paramref name="throws"/> is one spear per target (three for a shield bearer: two shins and
-    /// the head): none of them took a second try.
+    /// the head; three for a walker cut down: a leg, the other leg, the head; one for a rock in the
+    /// air): none of them took a second try, but for up to <paramref name="retries"/> at targets
+    /// that move (a warrior's head swaying as it throws or comes on behind a shield).
     /// </summary>
-    private void Finish(int level, int throws)
+    private void Finish(int level, int throws, int retries = 0)
     {
-        Assert.Equal(throws, _run.Throws);
+        Assert.InRange(_run.Throws, throws, throws + retries);
         _run.WalkToFinish();
         _output.WriteLine($"level {level}: finish after {_run.SecondsToFinish:F1} s of game time ({_run.RealSecondsToFinish:F1} s with slow motion), {_run.Throws} throws");
         Assert.True(_run.SecondsToFinish < 90f, "the level takes too long");

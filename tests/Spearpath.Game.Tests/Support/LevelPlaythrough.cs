@@ -3,9 +3,10 @@ namespace Spearpath.Game.Tests.Support;
 /// <summary>
 /// Plays a real level from the start prompt to the result screen the way a person with a mouse
 /// does: it waits for the player to stop at an encounter, aims at what can be seen (heads, a
-/// boulder, a chain link, a switch, a flyer), times throws past moving cover, and makes the final
-/// throw at the scoring wall. Every step checks that the player is still alive and says what it
-/// waited for when it gives up.
+/// boulder, a chain link, a switch, a flyer), times throws past moving cover, follows and leads
+/// warriors that walk at the player (legs, then heads) and rocks on their arcs, holds out against
+/// a spawner's wave, and makes the final throw at the scoring wall. Every step checks that the
+/// player is still alive and says what it waited for when it gives up.
 /// </summary>
 public sealed class LevelPlaythrough
 {
@@ -57,15 +58,30 @@ public sealed class LevelPlaythrough
 
     // ---------- the scene ----------
 
+    /// <summary>The object with this name: a root, or else one inside a group (depth first).</summary>
     public SceneObject Find(string name)
     {
         foreach (var o in _game.ActiveScene.Roots)
             if (o.Name == name && !o.IsDestroyed) return o;
+        foreach (var o in _game.ActiveScene.Roots)
+            if (!o.IsDestroyed && FindBelow(o.Transform, name) is { } found) return found;
         throw new InvalidOperationException($"no object named {name} in {_game.ActiveScene.Name}");
     }
 
-    public Transform Part(string root, string path)
-        => Find(root).Transform.Find(path) ?? throw new InvalidOperationException($"{root} has no {path}");
+    private static SceneObject? FindBelow(Transform parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.SceneObject.Name == name && !child.SceneObject.IsDestroyed) return child.SceneObject;
+            if (FindBelow(child, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    public Transform Part(string root, string path) => Part(Find(root), path);
+
+    public static Transform Part(SceneObject root, string path)
+        => root.Transform.Find(path) ?? throw new InvalidOperationException($"{root.Name} has no {path}");
 
     public static bool Alive(SceneObject enemy)
     {
@@ -77,7 +93,9 @@ public sealed class LevelPlaythrough
     public bool Alive(string name) => Alive(Find(name));
 
     /// <summary>The middle of a warrior's head, where a person aims for a headshot.</summary>
-    public Vector3 Head(string enemy)
+    public Vector3 Head(string enemy) => Head(Find(enemy));
+
+    public static Vector3 Head(SceneObject enemy)
         => Part(enemy, "Hips/Spine/Chest/Neck/Head").TransformPoint(new Vector3(0f, 0.12f, 0.005f));
 
     /// <summary>The middle of a warrior's chest.</summary>
@@ -184,6 +202,276 @@ public sealed class LevelPlaythrough
             LetFly(0.4f);
         }
         Assert.False(Alive(enemy), $"{enemy} still stands after {maxThrows} throws at its legs and head");
+    }
+
+    // ---------- walkers ----------
+
+    /// <summary>Whether the enemy's animator shows a limp on either leg.</summary>
+    public bool Limping(string enemy) => Limping(Find(enemy));
+
+    public static bool Limping(SceneObject enemy)
+    {
+        var animator = enemy.GetComponent<Animator>()!;
+        return animator.GetBool(Constants.LEFT_LIMP_ID) || animator.GetBool(Constants.RIGHT_LIMP_ID);
+    }
+
+    public bool Crawling(string enemy) => Find(enemy).GetComponent<EnemyMovement>()!.IsCrawling;
+
+    /// <summary>The middle of a thigh ("Left" or "Right"), the broadest part of a leg.</summary>
+    public static Vector3 Thigh(SceneObject enemy, string side)
+        => Part(enemy, $"Hips/{side}UpperLeg").TransformPoint(new Vector3(0f, -0.17f, 0f));
+
+    public Vector3 Thigh(string enemy, string side) => Thigh(Find(enemy), side);
+
+    /// <summary>The middle of a shin ("Left" or "Right").</summary>
+    public static Vector3 Shin(SceneObject enemy, string side)
+        => Part(enemy, $"Hips/{side}UpperLeg/{side}Knee").TransformPoint(new Vector3(0f, -0.2f, 0f));
+
+    /// <summary>A leg ("Left" or "Right") is broken at the thigh or the knee.</summary>
+    public static bool LegBroken(SceneObject enemy, string side)
+        => Part(enemy, $"Hips/{side}UpperLeg").GetComponent<BodyScript>()!.isBroken
+           || Part(enemy, $"Hips/{side}UpperLeg/{side}Knee").GetComponent<BodyScript>()!.isBroken;
+
+    /// <summary>Traces each throw at a walker (for a test's output), when set.</summary>
+    public Action<string>? Trace;
+
+    public void ThrowAtWalker(string enemy, Func<Vector3> point, float within = 0.04f) => ThrowAtWalker(Find(enemy), point, within);
+
+    /// <summary>
+    /// Aims at a point on a walking enemy, following it with the mouse held and leading it, and
+    /// throws once the line passes within a few centimetres of it; then lets that spear arrive.
+    /// </summary>
+    public void ThrowAtWalker(SceneObject enemy, Func<Vector3> point, float within = 0.04f)
+    {
+        Driver.WaitUntilReady();
+        Assert.True(Follow(point, within), $"could not aim at the walking {enemy.Name}");
+        Driver.Release();
+        Throws++;
+        float distance = Vector3.Distance(Driver.Hand.Position, point());
+        // The spear's flight to the target and a frame or two to take effect.
+        LetFly(distance / SpearSpeed + 0.08f);
+        var health = enemy.GetComponent<EnemyHealth>()!;
+        Trace?.Invoke($"  {GameSeconds:F2} s: spear at {enemy.Name} from {distance:F1}: hp {health.CurrentHealth}, legs {(LegBroken(enemy, "Left") ? "L" : "")}{(LegBroken(enemy, "Right") ? "R" : "")}");
+    }
+
+    /// <summary>Throws at a walker's head, leading it, until it falls (a person retries a miss).</summary>
+    public void HeadshotWalker(string enemy, int maxThrows = 3) => HeadshotWalker(Find(enemy), maxThrows);
+
+    public void HeadshotWalker(SceneObject enemy, int maxThrows = 3)
+    {
+        for (int i = 0; i < maxThrows && Alive(enemy); i++) ThrowAtWalker(enemy, () => Head(enemy));
+        Assert.False(Alive(enemy), $"{enemy.Name} still comes on after {maxThrows} throws at its head");
+    }
+
+    /// <summary>
+    /// Stops a walker the way its legs leave open: a spear through one leg (it limps), one through
+    /// the other (it crawls), then one at its head, now low. Thighs by default; a shield walker's
+    /// shield covers its thighs, so its shins (<paramref name="shins"/>) below the shield.
+    /// </summary>
+    public void CutDownWalker(string enemy, bool shins = false, int maxThrows = 6) => CutDownWalker(Find(enemy), shins, maxThrows);
+
+    public void CutDownWalker(SceneObject enemy, bool shins = false, int maxThrows = 6)
+    {
+        var body = enemy.GetComponent<EnemyMovement>()!;
+        for (int i = 0; i < maxThrows && Alive(enemy); i++)
+        {
+            Func<Vector3> aim = () => Head(enemy);
+            if (!body.IsCrawling)
+            {
+                string side = LegBroken(enemy, "Left") ? "Right" : "Left";
+                aim = shins ? () => Shin(enemy, side) : () => Thigh(enemy, side);
+            }
+            ThrowAtWalker(enemy, aim);
+        }
+        Assert.False(Alive(enemy), $"{enemy.Name} still comes on after {maxThrows} throws at its legs and head");
+    }
+
+    /// <summary>
+    /// Holds out against a spawner's wave the way a person busy with it does: a rock in the air is
+    /// shot down first, every warrior that walks within <paramref name="range"/> gets a spear in the
+    /// head, leading it, and a thrower in view gets one when nothing nearer presses; until the
+    /// wave's window has closed and no walker or thrower is left ahead.
+    /// </summary>
+    public void HoldTheWave(SpawnEnemies wave, float range = 14f, float maxSeconds = 40f)
+    {
+        // A spawner switched on this frame starts its countdown in its first frame.
+        StepUntil(() => wave.RemainingTime > 0f, "the wave's countdown to start", 1f);
+        var end = _game.Engine.Time.Time + maxSeconds;
+        while (_game.Engine.Time.Time < end && !SpearTrigger.isLevelComplete)
+        {
+            if (FightNearest(range)) continue;
+            if (wave.RemainingTime <= 0f && NearestWalkerAhead(40f) == null && NearestThrowerAhead(40f) == null && RocksInFlight().Count == 0) break;
+            Step();
+        }
+        Assert.True(wave.RemainingTime <= 0f, $"the wave still had {wave.RemainingTime:F1} s to run");
+    }
+
+    /// <summary>
+    /// Brings down rock throwers (and whatever walks at the player meanwhile): rocks in the air
+    /// first, then the throwers' heads, until none is left standing ahead and no rock is in the air.
+    /// </summary>
+    public void ClearThrowers(float maxSeconds = 20f)
+    {
+        var end = _game.Engine.Time.Time + maxSeconds;
+        while (NearestThrowerAhead(40f) != null || RocksInFlight().Count > 0)
+        {
+            Assert.True(_game.Engine.Time.Time < end, "the throwers outlasted the fight");
+            if (!FightNearest(14f)) Step();
+        }
+    }
+
+    /// <summary>One move of a fight: shatter a rock in the air, or else stop the nearest walker, or else a thrower. False when there was nothing to do.</summary>
+    private bool FightNearest(float range)
+    {
+        if (RocksInFlight().Count > 0 && Driver.Launcher.CanFire)
+        {
+            ShatterRock();
+            return true;
+        }
+        var next = NearestWalkerAhead(range) ?? NearestThrowerAhead(26f);
+        if (next == null) return false;
+        ThrowAtWalker(next, () => Head(next));
+        return true;
+    }
+
+    /// <summary>The live walking enemy nearest the player ahead of it within <paramref name="range"/>, or null.</summary>
+    public SceneObject? NearestWalkerAhead(float range) => NearestAhead(range, e => e.GetComponent<NavAgent>() != null);
+
+    /// <summary>The live rock thrower nearest the player ahead of it within <paramref name="range"/>, or null.</summary>
+    public SceneObject? NearestThrowerAhead(float range) => NearestAhead(range, e => e.GetComponent<Rock>() is { useFire: true });
+
+    private SceneObject? NearestAhead(float range, Func<SceneObject, bool> kind)
+    {
+        var me = Driver.Player.Transform;
+        SceneObject? best = null;
+        float bestDistance = range;
+        foreach (var enemy in Driver.Movement.Enemies)
+        {
+            if (!Alive(enemy) || !enemy.ActiveInHierarchy || !kind(enemy)) continue;
+            if (!Utils.IsInFront(enemy.Transform, me)) continue;
+            float d = Vector3.Distance(enemy.Transform.Position, me.Position);
+            if (d < bestDistance)
+            {
+                best = enemy;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Drags after a moving point until a spear thrown now would pass within <paramref name="within"/>
+    /// units of where the point will be when the spear gets there. The point's pace is read off its
+    /// last few frames (a walker's stride and a crawler's lunge included) and the aim leads it over
+    /// the spear's flight and the frame the view takes to turn; <paramref name="fall"/> is the
+    /// point's own acceleration, if it has one (a rock on its arc).
+    /// </summary>
+    private bool Follow(Func<Vector3> point, float within, Func<Vector3>? fall = null, int maxFrames = 300)
+    {
+        Driver.Press();
+        var look = Driver.Look;
+        var mouse = new Vector2(640, 360);
+        var seen = new List<(Vector3 At, float Time)>();
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var now = point();
+            float time = _game.Engine.Time.Time;
+            seen.Add((now, time));
+            if (seen.Count > 6) seen.RemoveAt(0);
+            var pace = Vector3.Zero;
+            if (seen.Count > 1 && time > seen[0].Time) pace = (now - seen[0].At) / (time - seen[0].Time);
+            var accel = fall?.Invoke() ?? Vector3.Zero;
+            // The span measured above lags by half its length: bring the pace up to now.
+            if (seen.Count > 1) pace += accel * (time - seen[0].Time) * 0.5f;
+            float frame = _game.Host.FrameDelta * _game.Engine.Time.Scale;
+            var hand = Driver.Hand.Position;
+            // Where the spear meets it: a few rounds of "how long does the spear take to get there".
+            var ahead = now;
+            for (int k = 0; k < 4; k++)
+            {
+                float t = Vector3.Distance(hand, ahead) / SpearSpeed + frame;
+                ahead = now + pace * t + 0.5f * accel * t * t;
+            }
+            var (yaw, pitch) = AnglesTowards(ahead);
+            float errYaw = DeltaAngle(look.rotY, yaw), errPitch = pitch - look.rotX;
+            float tolerance = MathF.Atan2(within, Vector3.Distance(hand, ahead)) * MathUtil.Rad2Deg;
+            if (i > 2 && MathF.Abs(errYaw) < tolerance && MathF.Abs(errPitch) < tolerance) return true;
+            float dt = _game.Engine.Time.Scale / 60f;
+            float perPixelX = look.sensitivityY * dt, perPixelY = look.sensitivityX * dt;
+            if (perPixelX > 0f && perPixelY > 0f)
+            {
+                mouse += new Vector2(Math.Clamp(errYaw / perPixelX, -300f, 300f), Math.Clamp(-errPitch / perPixelY, -300f, 300f));
+                _game.Input.MoveMouse(mouse);
+            }
+            Step();
+        }
+        return false;
+    }
+
+    // ---------- rocks ----------
+
+    /// <summary>Thrown rocks still on their arc (flying, not shattered, not yet fallen free).</summary>
+    public List<Rock> RocksInFlight()
+    {
+        var list = new List<Rock>();
+        foreach (var root in _game.ActiveScene.Roots)
+        {
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            foreach (var rock in root.GetComponentsInChildren<Rock>())
+            {
+                if (!rock.IsPrefab || !rock.SceneObject.ActiveInHierarchy) continue;
+                var body = rock.GetComponent<RigidBody>();
+                if (body != null && body.IsKinematic) list.Add(rock);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Waits for a rock to be thrown at the player, follows it on its arc and throws a spear to
+    /// shatter it in the air; returns the rock, hidden by the hit.
+    /// </summary>
+    public Rock ShatterRock(float maxWait = 8f)
+    {
+        Driver.WaitUntilReady();
+        StepUntil(() => RocksInFlight().Count > 0, "a rock to be thrown", maxWait);
+        var rock = RocksInFlight()[0];
+        var thrower = rock.Transform.Parent!.GetComponent<Rock>()!;
+        var obj = rock.SceneObject;
+        Assert.True(Follow(() => rock.Transform.Position, 0.12f, () => -rock.Transform.Up * thrower.gravity),
+            "could not follow the rock in the air");
+        float from = Vector3.Distance(Driver.Hand.Position, rock.Transform.Position);
+        Driver.Release();
+        Throws++;
+        StepUntil(() => !obj.ActiveSelf || obj.IsDestroyed, "the spear to shatter the rock", 2f);
+        Trace?.Invoke($"  {GameSeconds:F2} s: spear at a rock {from:F1} away: shattered {Vector3.Distance(PlayerPosition, rock.Transform.Position):F1} from the player");
+        return rock;
+    }
+
+    /// <summary>The view angles (yaw right, pitch down, degrees) that send the spear from the hand through the point.</summary>
+    private (float Yaw, float Pitch) AnglesTowards(Vector3 point)
+    {
+        var player = Driver.Player.Transform;
+        var handLocal = player.InverseTransformPoint(Driver.Hand.Position);
+        var rotation = player.Rotation;
+        float yaw = 0f, pitch = 0f;
+        for (int k = 0; k < 6; k++)
+        {
+            var hand = player.Position + Vector3.Transform(handLocal, rotation);
+            var dir = Vector3.Normalize(point - hand);
+            yaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
+            pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+            rotation = MathUtil.FromEuler(pitch, yaw, 0f);
+        }
+        return (yaw, pitch);
+    }
+
+    private static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
     }
 
     /// <summary>Thrown spears still flying (not stuck, not gone).</summary>
