@@ -1,19 +1,31 @@
 using Raylib_cs;
 using Spearpath.Desktop.Input;
 using Spearpath.Desktop.Rendering;
+using Spearpath.Game;
 using Spearpath.Platform;
 
 namespace Spearpath.Desktop;
 
 /// <summary>
-/// The game in a native window: a resizable 1280×720 window, the mouse as the first finger,
-/// rendering after every engine frame. Esc or closing the window quits; F11 toggles fullscreen.
+/// The game in a native window: resizable, opened as the settings last left it (1280×720 at
+/// first) and never smaller than the size at which the HUD can be read; the mouse is the first
+/// finger; rendering follows every engine frame. Esc opens the game's pause menu, losing focus
+/// pauses it (through the engine's pause notification), and the game's requests for fullscreen, a
+/// window size or quitting are carried out after each frame. Closing the window quits.
 /// </summary>
 internal static class DesktopHost
 {
     public static int Run(RunOptions run, ScriptedOverrides overrides)
     {
         bool unattended = run.Screenshot != null || run.Frames != null;
+        // The window opens as the player left it, unless the command line says otherwise for this run.
+        var saved = SettingsStore.ReadForStart(DataDirectory.Resolve(run.DataDirectory));
+        run = run with
+        {
+            Width = run.WindowSizeGiven ? run.Width : saved.WindowWidth,
+            Height = run.WindowSizeGiven ? run.Height : saved.WindowHeight,
+            Fullscreen = run.FullscreenGiven ? run.Fullscreen : saved.Fullscreen,
+        };
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!unattended) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -24,9 +36,16 @@ internal static class DesktopHost
             Console.Error.WriteLine("Spearpath could not open a window. On a machine without a screen, run it under xvfb-run -a, or use --headless.");
             return 1;
         }
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(RunOptions.MinimumWidth, RunOptions.MinimumHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!unattended) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        var windowed = (Width: run.Width, Height: run.Height);
+        // A saved size from a bigger screen is fitted to this one; a size asked for on the command line is taken as it is.
+        if (!run.WindowSizeGiven)
+        {
+            windowed = FitToScreen(run.Width, run.Height);
+            if (windowed != (run.Width, run.Height)) Resize(windowed.Width, windowed.Height);
+        }
         if (run.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         bool latched = MousePressLatch.TryInstall(out string latchProblem);
@@ -37,6 +56,7 @@ internal static class DesktopHost
         {
             using var engine = new Engine(EngineFactory.Options(run, input));
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReportWindow(engine.Window);
             if (latched) engine.Log.Info("Mouse presses are caught as they arrive.");
             else engine.Log.Warning($"Mouse presses are read once per frame ({latchProblem}); a click shorter than a frame can be missed.");
             using var audio = AudioDevice.Open(engine);
@@ -57,20 +77,26 @@ internal static class DesktopHost
 
                 overrides.Frame = frame;
                 if (overrides.TryGetResize(out int newWidth, out int newHeight)) Raylib.SetWindowSize(newWidth, newHeight);
+                KeepMinimumSize();
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // Away from the window the game pauses (its pause menu listens); unattended runs never are.
                 engine.SetApplicationPaused(!unattended && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused()));
+                if (!unattended && Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05); // nothing to see: spare the machine
 
                 // Unattended runs step a fixed 1/60 s so screenshots show the same moment every time.
                 float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Step(dt);
                 if (failure != null) { Console.Error.WriteLine(failure); exitCode = 1; break; }
-                // Read through the engine's input so scripted presses drive these too.
-                if (engine.Input.GetKeyDown(Key.Escape))
+                if (engine.Window.QuitRequested) break;
+                // Without the game's menu and settings (a scene played on its own), Esc quits and F11
+                // toggles fullscreen here. Read through the engine's input so scripted presses drive these too.
+                if (engine.Input.GetKeyDown(Key.Escape) && PauseMenu.Live == null)
                 {
                     engine.Log.Info("Esc pressed; quitting.");
                     break;
                 }
-                if (engine.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                if (engine.Input.GetKeyDown(Key.F11) && SettingsStore.Live == null) engine.Window.RequestFullscreen(!engine.Window.Fullscreen);
+                CarryOut(engine.Window, ref windowed);
 
                 Raylib.BeginDrawing();
                 pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -104,6 +130,64 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Carries out the game's window requests: a windowed size (kept for later while fullscreen) and fullscreen on or off.</summary>
+    private static void CarryOut(WindowControl window, ref (int Width, int Height) windowed)
+    {
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (window.TakeSizeRequest(out int width, out int height))
+        {
+            windowed = FitToScreen(width, height);
+            if (!fullscreen) Resize(windowed.Width, windowed.Height);
+        }
+        if (window.TakeFullscreenRequest(out bool wanted) && wanted != fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            // Raylib restores the window it had before; a size chosen meanwhile wins.
+            if (!fullscreen) Resize(windowed.Width, windowed.Height);
+        }
+        ReportWindow(window);
+    }
+
+    private static void ReportWindow(WindowControl window)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        window.Report(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The size, made no bigger than the screen the window is on (when its size is known).</summary>
+    private static (int Width, int Height) FitToScreen(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth > 0) width = Math.Max(RunOptions.MinimumWidth, Math.Min(width, screenWidth));
+        if (screenHeight > 0) height = Math.Max(RunOptions.MinimumHeight, Math.Min(height, screenHeight));
+        return (width, height);
+    }
+
+    /// <summary>Resizes the window and centres it on its screen.</summary>
+    private static void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth > 0 && screenHeight > 0)
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (screenWidth - width) / 2), (int)origin.Y + Math.Max(0, (screenHeight - height) / 2));
+    }
+
+    /// <summary>
+    /// Window managers keep the window at its minimum size; without one (a bare X server) nothing
+    /// does, so the host puts it back: below that size the HUD's text cannot be read.
+    /// </summary>
+    private static void KeepMinimumSize()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width >= RunOptions.MinimumWidth && height >= RunOptions.MinimumHeight) return;
+        Raylib.SetWindowSize(Math.Max(width, RunOptions.MinimumWidth), Math.Max(height, RunOptions.MinimumHeight));
     }
 
     /// <summary>Saves the frame as a PNG; false, said on the console and in the log, when it cannot be written.</summary>

@@ -20,7 +20,7 @@ internal static class HeadlessRunner
         int frames = run.Frames ?? 300;
         try
         {
-            for (int i = 0; i < frames && failure == null; i++)
+            for (int i = 0; i < frames && failure == null && !engine.Window.QuitRequested; i++)
             {
                 overrides.Frame = i;
                 overrides.ApplyTo(input, run.Height);

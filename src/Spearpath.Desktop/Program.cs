@@ -10,9 +10,9 @@ var contentDir = new Option<string?>("--content") { Description = "Content folde
 var scene = new Option<string?>("--scene") { Description = "Load this scene file (content/scenes/NAME.json) instead of the start-up scene." };
 var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
 var dev = new Option<bool>("--dev") { Description = "Development shortcuts on (see README)." };
-var width = new Option<int>("--width") { Description = "Window width in pixels (320 to 7680).", DefaultValueFactory = _ => 1280 };
-var height = new Option<int>("--height") { Description = "Window height in pixels (240 to 4320).", DefaultValueFactory = _ => 720 };
-var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)." };
+var width = new Option<int>("--width") { Description = $"Window width in pixels ({RunOptions.MinimumWidth} to {RunOptions.MaximumWidth}; default: as saved in the settings, else 1280).", DefaultValueFactory = _ => 1280 };
+var height = new Option<int>("--height") { Description = $"Window height in pixels ({RunOptions.MinimumHeight} to {RunOptions.MaximumHeight}; default: as saved in the settings, else 720).", DefaultValueFactory = _ => 720 };
+var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen, or windowed with --fullscreen false (F11 toggles; default: as saved in the settings)." };
 var press = new Option<string[]>("--press") { Description = "Press a key for one frame at a frame, e.g. F5@30 (repeatable).", AllowMultipleArgumentsPerToken = true };
 var click = new Option<string[]>("--click") { Description = "Click at window pixels X,Y (from the top-left) at a frame, e.g. 640,360@40 (repeatable).", AllowMultipleArgumentsPerToken = true };
 
@@ -38,6 +38,8 @@ root.SetAction(result =>
         Width = result.GetValue(width),
         Height = result.GetValue(height),
         Fullscreen = result.GetValue(fullscreen),
+        WindowSizeGiven = result.GetResult(width) is { Implicit: false } || result.GetResult(height) is { Implicit: false },
+        FullscreenGiven = result.GetResult(fullscreen) is { Implicit: false },
         Presses = result.GetValue(press) ?? [],
         Clicks = result.GetValue(click) ?? [],
         Resizes = result.GetValue(resize) ?? [],

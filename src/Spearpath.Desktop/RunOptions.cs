@@ -5,8 +5,9 @@ namespace Spearpath.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record RunOptions
 {
-    public const int MinimumWidth = 320, MaximumWidth = 7680;
-    public const int MinimumHeight = 240, MaximumHeight = 4320;
+    // The smallest window whose HUD text can be read; the settings and the window keep to it too.
+    public const int MinimumWidth = WindowControl.MinimumWidth, MaximumWidth = WindowControl.MaximumWidth;
+    public const int MinimumHeight = WindowControl.MinimumHeight, MaximumHeight = WindowControl.MaximumHeight;
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -19,6 +20,10 @@ public sealed record RunOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>The command line gave --width or --height: this run's window ignores the saved window size.</summary>
+    public bool WindowSizeGiven { get; init; }
+    /// <summary>The command line gave --fullscreen (true or false): this run ignores the saved choice.</summary>
+    public bool FullscreenGiven { get; init; }
     public IReadOnlyList<string> Presses { get; init; } = [];
     public IReadOnlyList<string> Clicks { get; init; } = [];
     public IReadOnlyList<string> Resizes { get; init; } = [];

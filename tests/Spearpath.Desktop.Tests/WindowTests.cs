@@ -68,14 +68,4 @@ public sealed class WindowTests
         var button = png[(int)(png.Width - 104 * scale), (int)(png.Height - 104 * scale + 28 * scale)];
         Assert.True(button.R < 60 && button.G < 60 && button.B < 80, $"power button centre {button}");
     }
-
-    [WindowFact]
-    public void Esc_quits_the_game_cleanly_and_keeps_the_saved_profile()
-    {
-        var data = Directory.CreateTempSubdirectory("spearpath-cli-").FullName;
-        var (code, stdout, stderr) = GameProcess.Run("--press", "Escape@90", "--data-dir", data);
-        Assert.True(code == 0, stderr + stdout);
-        Assert.Contains("Esc pressed; quitting.", stdout);
-        Assert.True(File.Exists(Path.Combine(data, "playerProfile.dat")));
-    }
 }

@@ -23,8 +23,9 @@ public sealed class ScriptedOverrides
         {
             var (what, frame) = SplitAt(r, "--resize");
             var parts = what.Split('x');
-            if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 240 || w > 7680 || h > 4320)
-                throw new FormatException($"--resize {r}: expected WIDTHxHEIGHT@FRAME within 320x240 to 7680x4320, e.g. 1600x900@100");
+            if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)
+                || w < RunOptions.MinimumWidth || h < RunOptions.MinimumHeight || w > RunOptions.MaximumWidth || h > RunOptions.MaximumHeight)
+                throw new FormatException($"--resize {r}: expected WIDTHxHEIGHT@FRAME within {RunOptions.MinimumWidth}x{RunOptions.MinimumHeight} to {RunOptions.MaximumWidth}x{RunOptions.MaximumHeight}, e.g. 1600x900@100");
             s._resizes.Add((frame, w, h));
         }
         foreach (var p in presses)

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Spearpath.Game;
 
 /// <summary>
@@ -22,7 +20,7 @@ public sealed class SaveLoadManager : Behaviour
 
     public const string ProfileFileName = "playerProfile.dat";
     /// <summary>A save writes this file beside the profile, then renames it over the profile.</summary>
-    public const string TemporarySuffix = ".saving";
+    public const string TemporarySuffix = DataDirectory.TemporarySuffix;
 
     /// <summary>The profile file: the data directory followed directly by "/playerProfile.dat".</summary>
     public static string ProfilePath => Engine.Current.DataDirectory + "/" + ProfileFileName;
@@ -35,6 +33,7 @@ public sealed class SaveLoadManager : Behaviour
     [NonSerialized] private PlayerData? m_held;
     [NonSerialized] private string? m_problem;
     [NonSerialized] private int m_problemCount;
+    [NonSerialized] private bool m_folderInUse;
 
     /// <summary>The last problem with saving, in words for the player (it names the data folder); null if none.</summary>
     public string? Problem => m_problem;
@@ -42,6 +41,8 @@ public sealed class SaveLoadManager : Behaviour
     public int ProblemCount => m_problemCount;
     /// <summary>Whether this game holds the data folder's lock.</summary>
     public bool HoldsDataFolder => m_folderLock != null;
+    /// <summary>Whether another copy of the game holds the data folder's lock, so this one must not write there.</summary>
+    public bool AnotherCopyHoldsFolder => m_folderInUse;
     /// <summary>Whether progress is kept in memory only at the moment (the file is not the truth).</summary>
     public bool PlaysInMemory => m_held != null;
 
@@ -124,28 +125,14 @@ public sealed class SaveLoadManager : Behaviour
         }
         var folder = Engine.DataDirectory;
         var path = ProfilePath;
-        var temporary = path + TemporarySuffix;
-        var bytes = PlayerDataFormat.Encode(playerData);
         try
         {
-            Directory.CreateDirectory(folder);
-            // Whatever is left under the temporary name goes first; a new file is then made, so a
-            // named pipe or a link put there is never opened.
-            RemoveEntry(temporary);
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(temporary, path, overwrite: true);
-            DataDirectory.Flush(folder);
+            DataDirectory.WriteReplacing(path, PlayerDataFormat.Encode(playerData), BeforeReplace);
             m_held = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Warning($"Progress could not be saved to {path}: {e.Message}");
-            RemoveEntry(temporary);
             m_held = playerData.Copy();
             Report($"Progress could not be saved in {folder}; it is kept until you quit.");
         }
@@ -162,6 +149,7 @@ public sealed class SaveLoadManager : Behaviour
         }
         if (inUse)
         {
+            m_folderInUse = true;
             m_notSaving = $"Another copy of Spearpath is using {folder}; progress will not be saved.";
             Engine.Log.Warning($"{m_notSaving} Its lock, {DataDirectory.LockFileName}, is held by another process.");
             Report(m_notSaving);
@@ -181,7 +169,7 @@ public sealed class SaveLoadManager : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         foreach (var entry in leftovers)
         {
-            if (RemoveEntry(entry)) Engine.Log.Info($"Removed {Path.GetFileName(entry)}, left by a save that was interrupted.");
+            if (DataDirectory.RemoveEntry(entry)) Engine.Log.Info($"Removed {Path.GetFileName(entry)}, left by a save that was interrupted.");
         }
     }
 
@@ -204,10 +192,10 @@ public sealed class SaveLoadManager : Behaviour
             m_held = fresh.Copy();
             return fresh;
         }
-        var aside = AsideName(path);
+        string aside;
         try
         {
-            File.Move(path, aside);
+            aside = DataDirectory.KeepAside(path, "unreadable");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -225,26 +213,5 @@ public sealed class SaveLoadManager : Behaviour
     {
         m_problem = notice;
         m_problemCount++;
-    }
-
-    private static string AsideName(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var name = $"{path}.unreadable-{stamp}";
-        for (int n = 2; DataDirectory.EntryExists(name); n++) name = $"{path}.unreadable-{stamp}-{n}";
-        return name;
-    }
-
-    /// <summary>Removes a file, named pipe or link (never a folder); true when something went.</summary>
-    private static bool RemoveEntry(string path)
-    {
-        try
-        {
-            if (!DataDirectory.EntryExists(path)) return false;
-            // Deleting removes a link itself, not what it leads to; a folder is refused.
-            File.Delete(path);
-            return !DataDirectory.EntryExists(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

@@ -33,6 +33,8 @@ public sealed class TimeManager : Behaviour
 
     protected override void OnFrame()
     {
+        // A paused game keeps its slow motion for when play resumes.
+        if (Time.IsPaused) return;
         // No length (or a broken one) means no climb to wait for: back to normal at once.
         float rate = m_slowDownLength > 0f && float.IsFinite(m_slowDownLength) ? 1f / m_slowDownLength : float.PositiveInfinity;
         float climb = rate * Time.UnscaledDelta;

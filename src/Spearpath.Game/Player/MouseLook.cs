@@ -4,7 +4,8 @@ namespace Spearpath.Game;
 /// Aims: turns its object by the first finger's movement (dragging up raises the aim, dragging
 /// right turns right). Each pixel turns as far as it would in a 60 Hz frame, scaled by the time
 /// scale: aiming slows down with slow motion, but not with the frame rate (the raw frame time
-/// would turn a 144 Hz player's view at less than half the speed of a 60 Hz one's).
+/// would turn a 144 Hz player's view at less than half the speed of a 60 Hz one's). The player's
+/// mouse sensitivity scales both turns, and inverted vertical aim flips the pitch.
 /// </summary>
 public sealed class MouseLook : Behaviour
 {
@@ -45,8 +46,11 @@ public sealed class MouseLook : Behaviour
         var touch = Input.GetTouch(0);
         if (touch.Phase != TouchPhase.Moved) return;
         float dt = ReferenceFrame * Time.Scale;
-        rotX -= touch.DeltaPosition.Y * sensitivityX * dt;
-        rotY += touch.DeltaPosition.X * sensitivityY * dt;
+        var settings = SettingsStore.Live?.Current;
+        float scale = settings?.MouseSensitivity ?? 1f;
+        float pitch = settings is { InvertVerticalAim: true } ? -scale : scale;
+        rotX -= touch.DeltaPosition.Y * sensitivityX * dt * pitch;
+        rotY += touch.DeltaPosition.X * sensitivityY * dt * scale;
         rotX = Math.Clamp(rotX, minimumY, maximumY);
         rotY = Math.Clamp(rotY, minimumX, maximumX);
         Transform.LocalEulerAngles = new Vector3(rotX, rotY, 0f);

@@ -131,6 +131,71 @@ public static class DataDirectory
         }
     }
 
+    /// <summary>A file being written by <see cref="WriteReplacing"/> has this suffix until it takes the real name.</summary>
+    public const string TemporarySuffix = ".saving";
+
+    /// <summary>
+    /// Writes a file of the data folder so that it is never half-written: the bytes go to a new
+    /// temporary file beside it (whatever was left under that name goes first, so a named pipe or a
+    /// link put there is never opened), which is flushed to disk and then renamed over the file;
+    /// the folder is flushed after the rename, so a power cut leaves the old file or the new one.
+    /// <paramref name="beforeReplace"/> runs between the flush and the rename (tests interrupt
+    /// writes there). Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when it cannot be done; the temporary file is removed then and the old file is untouched.
+    /// </summary>
+    public static void WriteReplacing(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            RemoveEntry(temporary);
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(temporary, path, overwrite: true);
+            Flush(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RemoveEntry(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file the game cannot use out of the way under a new name that says why and when
+    /// (<c>NAME.LABEL-20250101T120000Z</c>, with a number added if that is taken), so nothing the
+    /// player had is lost. Works on anything that can be renamed (a named pipe or a link is renamed,
+    /// not opened). Returns the new path; throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when it cannot be moved.
+    /// </summary>
+    public static string KeepAside(string path, string label)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.{label}-{stamp}";
+        for (int n = 2; EntryExists(aside); n++) aside = $"{path}.{label}-{stamp}-{n}";
+        if (Kind(path) == EntryKind.Folder) Directory.Move(path, aside);
+        else File.Move(path, aside);
+        return aside;
+    }
+
+    /// <summary>Removes a file, named pipe or link (never a folder, nor what a link leads to); true when something went.</summary>
+    public static bool RemoveEntry(string path)
+    {
+        try
+        {
+            if (!EntryExists(path)) return false;
+            File.Delete(path);
+            return !EntryExists(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>
     /// Flushes the folder's own entries (names, renames) to disk, so a rename just made survives a
     /// power cut: on Linux and macOS the folder is synced like a file. Windows offers no such call

@@ -53,9 +53,28 @@ public sealed class Engine : IDisposable
     public int ScreenHeight { get; private set; }
     public event Action? ScreenResized;
 
+    /// <summary>The application is paused: its window lost focus or was minimised (see <see cref="SetApplicationPaused"/>).</summary>
     public bool IsPaused => _paused;
     /// <summary>Raised with true when the application loses focus or is minimised, false when it comes back.</summary>
     public event Action<bool>? ApplicationPaused;
+
+    /// <summary>The game is paused by the game itself (a pause menu): game time stands still and touches are held.</summary>
+    public bool IsGamePaused => Time.IsPaused;
+
+    /// <summary>The window the host shows, as game code may ask it to change; the host carries out the requests.</summary>
+    public WindowControl Window { get; } = new();
+
+    /// <summary>
+    /// Pauses or resumes play: while paused, game time, physics and waits in game time stand still
+    /// and the game reads no touches (the UI still does, so a menu works). The time scale is left as
+    /// it is, so play resumes at its own speed; a press still down at the resume is kept from the
+    /// game until it lifts.
+    /// </summary>
+    public void SetGamePaused(bool paused)
+    {
+        Time.IsPaused = paused;
+        Input.HoldTouches(paused);
+    }
 
     /// <summary>The system of type T, made and attached on first use.</summary>
     public T GetSystem<T>() where T : EngineSystem, new()

@@ -12,6 +12,8 @@ public sealed class AudioSource : Behaviour
     public float Volume = 1f;
     public bool Loop;
     public bool PlayOnEnable;
+    /// <summary>The volume setting this source follows besides the master volume.</summary>
+    public AudioChannel Channel = AudioChannel.Effects;
     /// <summary>Fades with distance from the main camera: full up to <see cref="MinDistance"/>, silent from <see cref="MaxDistance"/>.</summary>
     public bool Spatial;
     [ContentRange(0, 100000)]

@@ -12,6 +12,7 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<float> _sentVolumes = new();
     private IAudioOutput? _output;
     private float _masterVolume = 1f;
+    private readonly float[] _channelVolumes = [1f, 1f];
 
     /// <summary>The sound device, or null to run silent.</summary>
     public IAudioOutput? Output
@@ -31,6 +32,15 @@ public sealed class AudioSystem : EngineSystem
         get => _masterVolume;
         set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>The volume of one channel, 0 to 1; every source on it is scaled by it and by the master volume.</summary>
+    public float ChannelVolume(AudioChannel channel) => _channelVolumes[ChannelIndex(channel)];
+
+    /// <summary>Sets a channel's volume (clamped to 0..1); sources already playing follow at the end of the frame.</summary>
+    public void SetChannelVolume(AudioChannel channel, float volume)
+        => _channelVolumes[ChannelIndex(channel)] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    private static int ChannelIndex(AudioChannel channel) => channel == AudioChannel.Interface ? 1 : 0;
 
     /// <summary>Sources playing as of this frame.</summary>
     public int PlayingCount => _playing.Count;
@@ -53,11 +63,11 @@ public sealed class AudioSystem : EngineSystem
         _output?.Stop(source);
     }
 
-    /// <summary>The volume a source plays at now: its own, the master volume and, for 3D sources, the distance to the main camera.</summary>
+    /// <summary>The volume a source plays at now: its own, its channel's, the master volume and, for 3D sources, the distance to the main camera.</summary>
     public float VolumeOf(AudioSource source)
     {
         float v = float.IsNaN(source.Volume) ? 0f : Math.Clamp(source.Volume, 0f, 1f);
-        v *= _masterVolume;
+        v *= _masterVolume * _channelVolumes[ChannelIndex(source.Channel)];
         if (!source.Spatial || !source.IsAttached || source.IsDestroyed) return v;
         var listener = Camera.Main;
         if (listener == null) return v;

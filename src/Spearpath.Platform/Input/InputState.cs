@@ -7,6 +7,9 @@ namespace Spearpath.Platform;
 /// the left mouse button acts as the first finger (index 0), so the game plays with a mouse.
 /// A mouse click shorter than a frame still shows: the button reads down for a frame and up the
 /// next, so every press is seen as a press and every release as a release.
+/// While the game is paused the game reads no touches, and a press still down when play resumes
+/// stays hidden until it lifts, so neither a press on a menu nor the click that closes it ever
+/// lands in play as an aim or a throw. The UI sees every touch.
 /// </summary>
 public sealed class InputState
 {
@@ -25,6 +28,8 @@ public sealed class InputState
     private readonly int[] _unseenButtonChanges = new int[3];
     private readonly bool[] _deviceKeys = new bool[Enum.GetValues<Key>().Length];
     private readonly int[] _unseenKeyChanges = new int[Enum.GetValues<Key>().Length];
+    private bool _touchesHeld;
+    private bool _hiddenUntilLifted;
 
     internal InputState(IInputSource source) => _source = source;
 
@@ -34,13 +39,28 @@ public sealed class InputState
     /// <summary>True when this frame's touches come from a touch device, false when the mouse stands in for the first finger.</summary>
     public bool HasDeviceTouches { get; private set; }
 
-    public int TouchCount => _touchCount;
+    /// <summary>Touches the game reads this frame (none while they are held for a paused game).</summary>
+    public int TouchCount => TouchesHidden ? 0 : _touchCount;
     public Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        if ((uint)index >= (uint)TouchCount) throw new ArgumentOutOfRangeException(nameof(index));
         return _touches[index];
     }
-    public ReadOnlySpan<Touch> Touches => _touches.AsSpan(0, _touchCount);
+    public ReadOnlySpan<Touch> Touches => _touches.AsSpan(0, TouchCount);
+
+    /// <summary>Whether touches are kept from the game: the game is paused, or a press from the pause has not lifted yet.</summary>
+    public bool TouchesHidden => _touchesHeld || _hiddenUntilLifted;
+
+    /// <summary>Every touch of this frame, held or not: what the UI works with.</summary>
+    internal ReadOnlySpan<Touch> AllTouches => _touches.AsSpan(0, _touchCount);
+
+    /// <summary>Keeps touches from the game while it is paused; on release, presses still down stay hidden until they lift.</summary>
+    internal void HoldTouches(bool held)
+    {
+        _touchesHeld = held;
+        if (held) _hiddenUntilLifted = true;
+        else if (_touchCount == 0) _hiddenUntilLifted = false;
+    }
 
     public Vector2 MousePosition => _raw.MousePosition;
     public Vector2 MouseDelta => _raw.MousePosition - _previous.MousePosition;
@@ -62,6 +82,7 @@ public sealed class InputState
         Follow(_raw.MouseButtons, _raw.MouseButtonsPressedSincePoll, _previous.MouseButtons, _deviceButtons, _unseenButtonChanges);
         Follow(_raw.Keys, _raw.KeysPressedSincePoll, _previous.Keys, _deviceKeys, _unseenKeyChanges);
         BuildTouches();
+        if (!_touchesHeld && _touchCount == 0) _hiddenUntilLifted = false;
     }
 
     /// <summary>

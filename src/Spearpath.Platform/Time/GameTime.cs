@@ -27,6 +27,13 @@ public sealed class GameTime
     public float Scale { get; private set; } = 1f;
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// The game is paused (a menu is open): <see cref="Delta"/> is 0, so game time, fixed steps and
+    /// waits in game time stand still, while real time goes on for menus and fades. The time scale
+    /// keeps its value, so play resumes at the speed it had. Set through <see cref="Engine.SetGamePaused"/>.
+    /// </summary>
+    public bool IsPaused { get; internal set; }
+
     /// <summary>Length of one physics step in game seconds.</summary>
     public float FixedDelta
     {
@@ -71,7 +78,7 @@ public sealed class GameTime
     {
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         UnscaledDelta = unscaledDelta;
-        Delta = MathF.Min(unscaledDelta * Scale, _maximumDelta);
+        Delta = IsPaused ? 0f : MathF.Min(unscaledDelta * Scale, _maximumDelta);
         _time += Delta;
         _realTime += unscaledDelta;
         FrameCount++;

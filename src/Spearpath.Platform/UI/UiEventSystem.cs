@@ -114,7 +114,8 @@ public sealed class UiEventSystem : EngineSystem
     public bool IsPointerOverUi()
     {
         var input = Engine.Input;
-        var p = input.HasDeviceTouches && input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
+        var touches = input.AllTouches;
+        var p = input.HasDeviceTouches && touches.Length > 0 ? touches[0].Position : input.MousePosition;
         return IsPointerOverUi(p);
     }
 
@@ -159,7 +160,8 @@ public sealed class UiEventSystem : EngineSystem
         if (input.HasDeviceTouches)
         {
             SetHovered(null);
-            var touches = input.Touches;
+            // Every touch, also those held from a paused game: the pause menu is worked by touch too.
+            var touches = input.AllTouches;
             for (int i = 0; i < touches.Length; i++)
             {
                 var t = touches[i];

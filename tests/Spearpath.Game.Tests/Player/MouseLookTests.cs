@@ -77,6 +77,24 @@ public sealed class MouseLookTests : IDisposable
         Assert.Equal(12.5f, _look.rotY, 0.001f);
     }
 
+    // The player's sensitivity and inverted vertical aim, a drag, and where the aim ends up.
+    [Theory]
+    [InlineData(1f, false, 0f, 40f, -10f, 0f)]
+    [InlineData(2f, false, 0f, 40f, -20f, 0f)]
+    [InlineData(0.5f, false, 100f, 0f, 0f, 12.5f)]
+    [InlineData(4f, false, -100f, 0f, 0f, -100f)]
+    [InlineData(1f, true, 0f, 40f, 10f, 0f)]
+    [InlineData(2f, true, 0f, 40f, 20f, 0f)]
+    [InlineData(0.25f, true, 100f, -40f, -2.5f, 6.25f)]
+    public void The_mouse_sensitivity_scales_the_aim_and_inverted_aim_flips_the_pitch(float sensitivity, bool invert, float dx, float dy, float pitch, float yaw)
+    {
+        var settings = SceneObject.Create("Settings").AddComponent<SettingsStore>();
+        settings.Change(GameSettings.Defaults with { MouseSensitivity = sensitivity, InvertVerticalAim = invert });
+        Drag(dx, dy);
+        Assert.Equal(pitch, _look.rotX, 0.001f);
+        Assert.Equal(yaw, _look.rotY, 0.001f);
+    }
+
     [Fact]
     public void A_resting_finger_or_a_disabled_look_turns_nothing()
     {

@@ -51,6 +51,20 @@ public sealed class GameTestHost : IDisposable
         Assert.True(Host.StepUntil(() => ActiveScene.BuildIndex > 0, 30), "the start-up scene never loaded a level");
     }
 
+    /// <summary>Boots on a worker, so a start that blocks (a read that waits) fails the test instead of hanging it.</summary>
+    public void BootWithin(TimeSpan limit)
+    {
+        var boot = Task.Run(Boot);
+        Assert.True(boot.Wait(limit), "the start blocked");
+    }
+
+    /// <summary>A quick tap of a key, read in the next frame; a frame passes after it so the next tap reads as a new press.</summary>
+    public void PressKey(Key key)
+    {
+        Input.TapKey(key);
+        Step(2);
+    }
+
     /// <summary>Steps until the active scene has this build index.</summary>
     public void StepUntilScene(int buildIndex)
         => Assert.True(Host.StepUntil(() => ActiveScene.BuildIndex == buildIndex, 30), $"scene {buildIndex} never loaded; active is {ActiveScene}");

@@ -7,6 +7,7 @@ namespace Spearpath.Game.Tests.Support;
 public sealed class SoundLog : IAudioOutput
 {
     private readonly List<(string What, AudioSource Source, AudioClip? Clip)> _events = new();
+    private readonly Dictionary<AudioSource, float> _volumes = new();
 
     /// <summary>Listens to the current engine's audio from now on.</summary>
     public static SoundLog Install()
@@ -26,11 +27,19 @@ public sealed class SoundLog : IAudioOutput
     public List<string> On(AudioSource source)
         => _events.Where(e => e.Source == source).Select(e => e.What == "play" ? "play " + e.Clip?.AssetPath : "stop").ToList();
 
+    /// <summary>The volume the device was last told for each source (at its start, or changed while it played).</summary>
+    public IReadOnlyDictionary<AudioSource, float> Volumes => _volumes;
+
     public void Clear() => _events.Clear();
 
-    public void Play(AudioSource source, AudioClip clip, float volume, bool loop) => _events.Add(("play", source, clip));
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
+    {
+        _events.Add(("play", source, clip));
+        _volumes[source] = volume;
+    }
+
     public void Stop(AudioSource source) => _events.Add(("stop", source, null));
-    public void SetVolume(AudioSource source, float volume) { }
+    public void SetVolume(AudioSource source, float volume) => _volumes[source] = volume;
     public void Update() { }
     public void Dispose() { }
 }

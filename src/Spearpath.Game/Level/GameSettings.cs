@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Spearpath.Game;
+
+/// <summary>
+/// The player's settings: the two volumes, how the mouse aims, and the window. Values made in
+/// code are clamped to their ranges (<see cref="Clamped"/>). The file form is a small JSON object;
+/// the game only ever writes values inside the ranges, so a file with a value outside them, of
+/// the wrong type, or that is not such an object at all is refused whole by <see cref="FromJson"/>.
+/// A missing key keeps its default (a file from an older game), an unknown one is ignored (a file
+/// from a newer game).
+/// </summary>
+public sealed record GameSettings
+{
+    public const float MinimumSensitivity = 0.25f, MaximumSensitivity = 4f;
+
+    /// <summary>The steps the settings screen offers for the mouse sensitivity.</summary>
+    public static IReadOnlyList<float> SensitivitySteps { get; } = [0.25f, 0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f, 2.5f, 3f, 4f];
+
+    /// <summary>The window sizes the settings screen offers, smallest first; all 16:9, as the HUD is laid out.</summary>
+    public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } =
+        [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    public static readonly GameSettings Defaults = new();
+
+    /// <summary>Scales every sound, 0 to 1.</summary>
+    public float MasterVolume { get; init; } = 1f;
+    /// <summary>Scales the sounds of play (throws, hits, rocks), 0 to 1; menus follow the master volume only.</summary>
+    public float EffectsVolume { get; init; } = 1f;
+    /// <summary>Scales how far the aim turns per pixel of mouse movement.</summary>
+    public float MouseSensitivity { get; init; } = 1f;
+    /// <summary>Dragging up lowers the aim instead of raising it.</summary>
+    public bool InvertVerticalAim { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>The window's size when it is not fullscreen, in pixels.</summary>
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>The same settings with every value inside its range (a value that is not a number takes its default).</summary>
+    public GameSettings Clamped() => this with
+    {
+        MasterVolume = Clamp(MasterVolume, 0f, 1f, Defaults.MasterVolume),
+        EffectsVolume = Clamp(EffectsVolume, 0f, 1f, Defaults.EffectsVolume),
+        MouseSensitivity = Clamp(MouseSensitivity, MinimumSensitivity, MaximumSensitivity, Defaults.MouseSensitivity),
+        WindowWidth = Math.Clamp(WindowWidth, WindowControl.MinimumWidth, WindowControl.MaximumWidth),
+        WindowHeight = Math.Clamp(WindowHeight, WindowControl.MinimumHeight, WindowControl.MaximumHeight),
+    };
+
+    private static float Clamp(float value, float min, float max, float fallback)
+        => float.IsNaN(value) ? fallback : Math.Clamp(value, min, max);
+
+    // ---------- the file form ----------
+
+    private const string MasterKey = "masterVolume", EffectsKey = "effectsVolume", SensitivityKey = "mouseSensitivity",
+        InvertKey = "invertVerticalAim", FullscreenKey = "fullscreen", WidthKey = "windowWidth", HeightKey = "windowHeight";
+
+    public byte[] ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber(MasterKey, MasterVolume);
+            json.WriteNumber(EffectsKey, EffectsVolume);
+            json.WriteNumber(SensitivityKey, MouseSensitivity);
+            json.WriteBoolean(InvertKey, InvertVerticalAim);
+            json.WriteBoolean(FullscreenKey, Fullscreen);
+            json.WriteNumber(WidthKey, WindowWidth);
+            json.WriteNumber(HeightKey, WindowHeight);
+            json.WriteEndObject();
+        }
+        System.Buffers.BuffersExtensions.Write(buffer, "\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Reads the file form; throws <see cref="InvalidDataException"/> saying what is wrong, naming the key.</summary>
+    public static GameSettings FromJson(ReadOnlySpan<byte> bytes)
+    {
+        JsonDocument document;
+        try
+        {
+            // A settings object is flat; deep nesting is not a settings file.
+            document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 4, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"it is not JSON ({FirstSentence(e.Message)})");
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"it holds {Describe(root)}, not an object of settings");
+            var settings = Defaults;
+            foreach (var property in root.EnumerateObject())
+            {
+                var v = property.Value;
+                settings = property.Name switch
+                {
+                    MasterKey => settings with { MasterVolume = Number(MasterKey, v, 0f, 1f) },
+                    EffectsKey => settings with { EffectsVolume = Number(EffectsKey, v, 0f, 1f) },
+                    SensitivityKey => settings with { MouseSensitivity = Number(SensitivityKey, v, MinimumSensitivity, MaximumSensitivity) },
+                    InvertKey => settings with { InvertVerticalAim = Boolean(InvertKey, v) },
+                    FullscreenKey => settings with { Fullscreen = Boolean(FullscreenKey, v) },
+                    WidthKey => settings with { WindowWidth = Whole(WidthKey, v, WindowControl.MinimumWidth, WindowControl.MaximumWidth) },
+                    HeightKey => settings with { WindowHeight = Whole(HeightKey, v, WindowControl.MinimumHeight, WindowControl.MaximumHeight) },
+                    _ => settings,
+                };
+            }
+            return settings;
+        }
+    }
+
+    private static float Number(string key, JsonElement v, float min, float max)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
+            throw new InvalidDataException($"'{key}' must be a number from {Text(min)} to {Text(max)}, not {Describe(v)}");
+        if (d < min || d > max)
+            throw new InvalidDataException($"'{key}' is {Text(d)}, outside {Text(min)} to {Text(max)}");
+        return (float)d;
+    }
+
+    private static int Whole(string key, JsonElement v, int min, int max)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d != Math.Floor(d))
+            throw new InvalidDataException($"'{key}' must be a whole number of pixels from {min} to {max}, not {Describe(v)}");
+        if (d < min || d > max)
+            throw new InvalidDataException($"'{key}' is {Text(d)}, outside {min} to {max}");
+        return (int)d;
+    }
+
+    private static bool Boolean(string key, JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new InvalidDataException($"'{key}' must be true or false, not {Describe(v)}"),
+    };
+
+    private static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => v.GetString()!.Length <= 20 ? $"the text \"{v.GetString()}\"" : "a text",
+        JsonValueKind.Number => "the number " + v.GetRawText(),
+        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+        _ => "null",
+    };
+
+    private static string Text(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string FirstSentence(string message)
+    {
+        int end = message.IndexOf(". ", StringComparison.Ordinal);
+        return (end < 0 ? message : message[..end]).TrimEnd('.');
+    }
+}
