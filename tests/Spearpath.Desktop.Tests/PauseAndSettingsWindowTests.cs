@@ -64,8 +64,9 @@ public sealed class PauseAndSettingsWindowTests
 
     public static TheoryData<string, string[], int, int> WindowSizes => new()
     {
-        { "{ \"windowWidth\": 1600, \"windowHeight\": 900 }", [], 1600, 900 },
-        { "{ \"windowWidth\": 1600, \"windowHeight\": 900 }", ["--width", "1280", "--height", "720"], 1280, 720 },
+        // Sizes that fit the smallest display the tests run on (Xvfb's default is 1280×1024).
+        { "{ \"windowWidth\": 1100, \"windowHeight\": 640 }", [], 1100, 640 },
+        { "{ \"windowWidth\": 1100, \"windowHeight\": 640 }", ["--width", "1280", "--height", "720"], 1280, 720 },
         { "{ broken", [], 1280, 720 },
     };
 
@@ -90,7 +91,7 @@ public sealed class PauseAndSettingsWindowTests
         var (code, stdout, stderr) = GameProcess.Run("--press", "F11@30", "--screenshot", first, "--frames", "60", "--data-dir", data);
         Assert.True(code == 0, stderr + stdout);
         var full = PngImage.Load(first);
-        Assert.True(full.Width > 1280 && full.Height > 720, $"{full.Width}×{full.Height}");
+        Assert.True(full.Width >= 1280 && full.Height >= 720 && full.Width * full.Height > 1280 * 720, $"{full.Width}×{full.Height}");
         using (var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))))
             Assert.True(saved.RootElement.GetProperty("fullscreen").GetBoolean());
 

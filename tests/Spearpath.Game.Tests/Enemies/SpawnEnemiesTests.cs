@@ -121,4 +121,22 @@ public sealed class SpawnEnemiesTests : IDisposable
         Assert.Empty(Spawned());
         Assert.Equal("28s", spawner.remainingTimeText!.Text);
     }
+
+    [Fact]
+    public void The_wave_panel_shows_while_the_countdown_runs_and_goes_with_it_at_the_end()
+    {
+        var countdown = SceneObject.Copy(_game.Engine.Content.GetTemplate("wave-countdown"), Vector3.Zero, Quaternion.Identity);
+        var panel = countdown.Transform.Find("Panel")!.SceneObject;
+        var spawner = Spawner(points: 1, window: 3f);
+        spawner.remainingTimeText = panel.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>();
+        GameManager.Instance!.StartLevel = true;
+
+        _game.Step(4);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("2s", spawner.remainingTimeText!.Text);
+
+        _game.Step(10);
+        Assert.False(spawner.remainingTimeText.Enabled);
+        Assert.False(panel.ActiveInHierarchy);
+    }
 }
