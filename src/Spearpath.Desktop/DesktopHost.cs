@@ -15,7 +15,8 @@ namespace Spearpath.Desktop;
 /// </summary>
 internal static class DesktopHost
 {
-    public static int Run(RunOptions run, ScriptedOverrides overrides)
+    /// <summary>Runs the window; <paramref name="wrapInput"/>, when given, stands between the window's input and the engine (the bot's finger).</summary>
+    public static int Run(RunOptions run, ScriptedOverrides overrides, Func<IInputSource, IInputSource>? wrapInput = null)
     {
         bool unattended = run.Screenshot != null || run.Frames != null;
         // The window opens as the player left it, unless the command line says otherwise for this run.
@@ -49,7 +50,8 @@ internal static class DesktopHost
         if (run.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         bool latched = MousePressLatch.TryInstall(out string latchProblem);
-        var input = new RaylibInputSource(overrides);
+        IInputSource input = new RaylibInputSource(overrides);
+        if (wrapInput != null) input = wrapInput(input);
         int exitCode = 0;
         bool shotTaken = false;
         try

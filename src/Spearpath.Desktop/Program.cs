@@ -18,9 +18,15 @@ var click = new Option<string[]>("--click") { Description = "Click at window pix
 
 var resize = new Option<string[]>("--resize") { Description = "Resize the window to WxH at a frame, e.g. 1600x900@100 (repeatable).", AllowMultipleArgumentsPerToken = true };
 
+var bot = new Option<bool>("--bot") { Description = "Let the bot play from the level the profile is at (headless with --headless, else in the window to watch); one line per level, exit 1 if a level fails." };
+var levels = new Option<int?>("--levels") { Description = "With --bot: levels to clear before stopping (default 1)." };
+var retries = new Option<int>("--retries") { Description = "With --bot or --soak: tries again for a failed level before it counts as failed (default 2).", DefaultValueFactory = _ => 2 };
+var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory." };
+
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
     headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
+    bot, levels, retries, soak,
 };
 
 root.SetAction(result =>
@@ -43,6 +49,10 @@ root.SetAction(result =>
         Presses = result.GetValue(press) ?? [],
         Clicks = result.GetValue(click) ?? [],
         Resizes = result.GetValue(resize) ?? [],
+        Bot = result.GetValue(bot),
+        Levels = result.GetValue(levels),
+        Retries = result.GetValue(retries),
+        SoakMinutes = result.GetValue(soak),
     };
     // Options that make no sense stop the run with 2 before anything starts, as a parse error does.
     if (run.Problem() is string problem)
@@ -56,6 +66,8 @@ root.SetAction(result =>
     try { overrides = ScriptedOverrides.Parse(run.Presses, run.Clicks, run.Resizes); }
     catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
 
+    if (run.SoakMinutes is double minutes) return SoakRunner.Run(run, minutes);
+    if (run.Bot) return run.Headless ? BotRunner.RunHeadless(run) : BotRunner.RunInWindow(run, overrides);
     return run.Headless ? HeadlessRunner.Run(run, overrides) : DesktopHost.Run(run, overrides);
 });
 

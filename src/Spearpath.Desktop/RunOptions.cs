@@ -27,6 +27,16 @@ public sealed record RunOptions
     public IReadOnlyList<string> Presses { get; init; } = [];
     public IReadOnlyList<string> Clicks { get; init; } = [];
     public IReadOnlyList<string> Resizes { get; init; } = [];
+    /// <summary>The bot plays, from the level the profile is at.</summary>
+    public bool Bot { get; init; }
+    /// <summary>Levels the bot clears before it stops (with --bot).</summary>
+    public int? Levels { get; init; }
+    /// <summary>Minutes of headless bot play over all levels, again and again, reporting faults, frame times and memory.</summary>
+    public double? SoakMinutes { get; init; }
+    /// <summary>Tries the bot gives a failed level before it counts as failed.</summary>
+    public int Retries { get; init; } = 2;
+
+    public const double MaximumSoakMinutes = 24 * 60;
 
     /// <summary>The content folder the run plays: the option's, or the one beside the game.</summary>
     public string ContentRoot => ContentDirectory != null ? Path.GetFullPath(ContentDirectory) : ContentLocator.FindDefault();
@@ -65,6 +75,25 @@ public sealed record RunOptions
         }
         if (Scene != null && SceneProblem(Scene) is string scene)
             return scene;
+        return BotProblem();
+    }
+
+    private string? BotProblem()
+    {
+        if (Levels is int levels && !Bot)
+            return "--levels: only the bot plays a number of levels; add --bot.";
+        if (Levels is int n && n < 1)
+            return $"--levels {n}: the bot must play at least 1 level.";
+        if (Retries is < 0 or > 100)
+            return $"--retries {Retries}: give 0 to 100 tries again for a failed level.";
+        if (SoakMinutes is double minutes && !(minutes > 0 && minutes <= MaximumSoakMinutes))
+            return FormattableString.Invariant($"--soak {minutes}: give the minutes to run, more than 0 and at most {MaximumSoakMinutes}.");
+        if ((Bot || SoakMinutes != null) && Scene != null)
+            return "--scene: the bot plays the levels from the start-up scene; drop --scene.";
+        if (SoakMinutes != null && Bot)
+            return "--soak runs the bot by itself; drop --bot.";
+        if (SoakMinutes != null && Screenshot != null)
+            return "--soak runs headless; drop --screenshot.";
         return null;
     }
 

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Spearpath.Desktop.Input;
+using Spearpath.Game.Bot;
+using Spearpath.Platform;
+
+namespace Spearpath.Desktop;
+
+/// <summary>
+/// Runs the bot for --bot: headless at 60 frames per game second, or in the window to watch. One
+/// line per level as it is settled and a summary; 0 when every level played was cleared.
+/// </summary>
+internal static class BotRunner
+{
+    public static BotSettings SettingsFor(RunOptions run) => new() { Levels = run.Levels ?? 1, MaxRetries = run.Retries };
+
+    public static int RunHeadless(RunOptions run)
+    {
+        var bot = new SpearpathBot(SettingsFor(run));
+        bot.LevelFinished += r => Console.WriteLine(r.Line());
+        using var engine = new Engine(EngineFactory.Options(run, new BotInputSource(bot)));
+        if (!EngineFactory.StartFirstScene(engine, run, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        string? failure = null;
+        engine.Scenes.LoadFailed += m => failure ??= m;
+        long frames = run.Frames ?? long.MaxValue;
+        long frame = 0;
+        try
+        {
+            for (; frame < frames && failure == null && !bot.Finished && !engine.Window.QuitRequested; frame++)
+                engine.Step(1f / 60f);
+        }
+        catch (ContentError e)
+        {
+            failure ??= e.Message;
+        }
+        if (failure != null)
+        {
+            Console.Error.WriteLine(failure);
+            return 1;
+        }
+        return Summarise(bot, frame, frames);
+    }
+
+    public static int RunInWindow(RunOptions run, ScriptedOverrides overrides)
+    {
+        var bot = new SpearpathBot(SettingsFor(run));
+        bot.LevelFinished += r => Console.WriteLine(r.Line());
+        int code = DesktopHost.Run(run, overrides, inner => new QuitWhenDone(bot, new BotInputSource(bot, inner)));
+        return code != 0 ? code : Summarise(bot, 0, 0);
+    }
+
+    public static int Summarise(SpearpathBot bot, long framesRun, long frameLimit)
+    {
+        var reports = bot.Reports;
+        int cleared = 0, spears = 0, hits = 0, coins = 0;
+        double seconds = 0;
+        foreach (var r in reports)
+        {
+            if (r.Cleared) cleared++;
+            spears += r.Spears;
+            hits += r.Hits;
+            coins += r.Coins;
+            seconds += r.GameSeconds;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bot: {cleared} of {reports.Count} levels cleared, {seconds:F1} s game time, {spears} spears, {hits} hits, {coins} coins"));
+        if (!bot.Finished && framesRun >= frameLimit && frameLimit > 0)
+            Console.WriteLine($"bot: stopped at the frame limit ({framesRun} frames) in the middle of a level.");
+        bool failed = reports.Any(r => !r.Cleared);
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>Closes the window a moment after the bot is done, so the last result screen can be seen.</summary>
+    private sealed class QuitWhenDone(SpearpathBot bot, IInputSource inner) : IInputSource
+    {
+        private int _framesSinceDone;
+
+        public void Poll(RawInput into)
+        {
+            inner.Poll(into);
+            if (bot.Finished && ++_framesSinceDone > 90) Engine.Current.Window.RequestQuit();
+        }
+    }
+}

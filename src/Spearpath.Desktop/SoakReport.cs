@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Spearpath.Desktop;
+
+/// <summary>What a soak saw: exceptions, frame times per pass, levels played and failed, memory.</summary>
+public sealed class SoakReport
+{
+    /// <summary>The end may differ from after the first pass by at most this share.</summary>
+    public const double MemoryTolerance = 0.05;
+
+    public int ExceptionCount { get; private set; }
+    public List<string> FirstExceptions { get; } = new();
+    public List<PassTimes> Passes { get; } = new();
+    public PassTimes? PartialPass { get; private set; }
+    public int Levels { get; set; }
+    public List<string> Failures { get; } = new();
+    public (long Heap, long WorkingSet)? AfterFirstPass { get; set; }
+    public (long Heap, long WorkingSet) AtEnd { get; set; }
+    public TimeSpan Elapsed { get; set; }
+
+    /// <summary>No exceptions and no failed levels (memory is reported, and judged by who reads it).</summary>
+    public bool Passed => ExceptionCount == 0 && Failures.Count == 0;
+
+    /// <summary>Heap at the end against after the first pass, as a share (0.03 is 3 % more); null without a full pass.</summary>
+    public double? HeapGrowth => AfterFirstPass is { } first && first.Heap > 0 ? (double)(AtEnd.Heap - first.Heap) / first.Heap : null;
+    public double? WorkingSetGrowth => AfterFirstPass is { } first && first.WorkingSet > 0 ? (double)(AtEnd.WorkingSet - first.WorkingSet) / first.WorkingSet : null;
+
+    public void AddException(string line, int keep)
+    {
+        ExceptionCount++;
+        if (FirstExceptions.Count < keep) FirstExceptions.Add(line);
+    }
+
+    public void AddPass(List<double> frameMilliseconds, bool partial = false)
+    {
+        var times = PassTimes.Of(frameMilliseconds);
+        if (partial) PartialPass = times;
+        else Passes.Add(times);
+    }
+
+    public IEnumerable<string> Lines()
+    {
+        var c = CultureInfo.InvariantCulture;
+        yield return string.Format(c, "soak: {0:F1} min, {1} full passes, {2} levels played, {3} failed", Elapsed.TotalMinutes, Passes.Count, Levels, Failures.Count);
+        yield return $"soak: exceptions {ExceptionCount}";
+        foreach (var e in FirstExceptions) yield return "  " + e;
+        foreach (var f in Failures) yield return "  failed " + f;
+        for (int i = 0; i < Passes.Count; i++) yield return $"soak: pass {i + 1}: {Passes[i]}";
+        if (PartialPass is { } p) yield return $"soak: last pass (unfinished): {p}";
+        if (AfterFirstPass is { } first)
+        {
+            yield return string.Format(c, "soak: memory after pass 1: GC heap {0:F1} MB, working set {1:F1} MB", Mb(first.Heap), Mb(first.WorkingSet));
+            yield return string.Format(c, "soak: memory at the end:   GC heap {0:F1} MB ({2:+0.0;-0.0} %), working set {1:F1} MB ({3:+0.0;-0.0} %){4}",
+                Mb(AtEnd.Heap), Mb(AtEnd.WorkingSet), HeapGrowth * 100, WorkingSetGrowth * 100,
+                HeapGrowth is double g && Math.Abs(g) <= MemoryTolerance ? " — within 5 %" : " — NOT within 5 %");
+        }
+        else yield return string.Format(c, "soak: memory at the end: GC heap {0:F1} MB, working set {1:F1} MB (no full pass to compare with)", Mb(AtEnd.Heap), Mb(AtEnd.WorkingSet));
+    }
+
+    private static double Mb(long bytes) => bytes / (1024.0 * 1024.0);
+}

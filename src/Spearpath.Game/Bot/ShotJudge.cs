@@ -1,0 +1,46 @@
+namespace Spearpath.Game.Bot;
+
+/// <summary>
+/// Tells hits from misses by what the screen shows after a throw: the enemy aimed at falls or loses
+/// a part, a rock shatters, the enemy beside a trap's switch goes down. A throw that changes nothing
+/// visible within its flight and a moment more is a miss.
+/// </summary>
+public sealed class ShotJudge
+{
+    private const float Linger = 0.6f;
+
+    private readonly List<(SeenTarget Target, double Until, int BrokenBefore)> _pending = new();
+
+    public int Hits { get; private set; }
+
+    public void Reset()
+    {
+        _pending.Clear();
+        Hits = 0;
+    }
+
+    public void Thrown(SeenTarget target, WorldPerception world, double now, float flightSeconds)
+    {
+        if (target.Kind == TargetKind.Zone) return;
+        _pending.Add((target, now + flightSeconds + Linger, target.Kind == TargetKind.Enemy ? world.BrokenParts(target.Owner) : 0));
+    }
+
+    /// <summary>Settles the throws whose outcome shows; call once a frame.</summary>
+    public void Watch(WorldPerception world, double now)
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            var (target, until, before) = _pending[i];
+            if (Landed(target, world, before)) { Hits++; _pending.RemoveAt(i); }
+            else if (now > until) _pending.RemoveAt(i);
+        }
+    }
+
+    private static bool Landed(SeenTarget target, WorldPerception world, int brokenBefore) => target.Kind switch
+    {
+        TargetKind.Enemy => !EnemyLook.IsDrawnStanding(target.Owner) || world.BrokenParts(target.Owner) > brokenBefore,
+        TargetKind.FlyingRock or TargetKind.Boulder => !SceneObject.Exists(target.Owner) || !target.Owner.ActiveInHierarchy,
+        TargetKind.Hazard => target.For != null && !EnemyLook.IsDrawnStanding(target.For),
+        _ => false,
+    };
+}

@@ -1,0 +1,388 @@
+namespace Spearpath.Game.Bot;
+
+/// <summary>
+/// A player for testing and balancing that plays through the real input path: it taps the start
+/// overlay, holds a finger down and drags to turn the view onto what it chose to hit, lets go to
+/// throw, taps the power button when a crowd stands in its way, makes the final throw at the best
+/// scoring zone it can see, and taps the result screen's buttons. It sees only what the screen
+/// shows (see <see cref="WorldPerception"/> and <see cref="HudReader"/>) and learns how far a
+/// drag turns the view by watching it turn. <see cref="Tick"/> runs once a frame, before the frame.
+/// </summary>
+public sealed class SpearpathBot
+{
+    private const string StartText = "TAP OR CLICK TO START", AimText = "AIM FOR THE TARGET WALL!";
+    private const string CompleteText = "LEVEL COMPLETE!", FailedText = "LEVEL FAILED";
+    private const string NextText = "NEXT LEVEL", RetryText = "TRY AGAIN", PowerText = "POWER";
+    private const string PausedText = "PAUSED", RestartText = "RESTART LEVEL";
+    private const float MaxDragPixels = 300f, DragGain = 0.85f;
+    private const int MinAimFrames = 3, MaxAimFrames = 420;
+    private const double ForgetHiddenSeconds = 3.0;
+
+    private readonly BotSettings _settings;
+    private readonly HudReader _hud = new();
+    private readonly WorldPerception _world = new();
+    private readonly TargetChooser _chooser = new();
+    private readonly ShotJudge _judge = new();
+    private readonly MotionTracker _targetMotion = new();
+    private readonly MotionTracker _walk = new();
+    private readonly TurnRate _turn = new();
+    private readonly List<LevelReport> _reports = new();
+
+    private SeenTarget? _target;
+    private double _targetSeenAt;
+    private int _seenRun, _hiddenRun, _hiddenBefore, _aimFrames;
+    private Vector2 _lastDrag;
+    private Vector3 _lastForward;
+    private bool _hasLastForward, _tapRelease, _resultTapped;
+    private float _walkYaw;
+    private int _idleFrames;
+    private double _waitingSince = -1;
+
+    // The level under way.
+    private int _level, _spears, _retries;
+    private double _attemptStart, _levelSeconds;
+
+    public SpearpathBot(BotSettings settings) => _settings = settings;
+
+    public BotPointer Pointer { get; } = new();
+    public BotPhase Phase { get; private set; } = BotPhase.WaitingForLevel;
+    public IReadOnlyList<LevelReport> Reports => _reports;
+    public bool Finished => Phase == BotPhase.Done;
+    public bool AllCleared => _reports.Count > 0 && _reports.TrueForAll(r => r.Cleared);
+    /// <summary>What the bot is throwing at now, if anything (tools draw it).</summary>
+    public SeenTarget? Target => _target;
+
+    /// <summary>Called with each level's report as it is settled.</summary>
+    public event Action<LevelReport>? LevelFinished;
+
+    /// <summary>Decides this frame's finger from what the last frame left on the screen.</summary>
+    public void Tick()
+    {
+        if (_tapRelease)
+        {
+            // The second half of a tap: the finger lifts where it pressed.
+            _tapRelease = false;
+            Pointer.Down = false;
+            return;
+        }
+        if (Phase == BotPhase.Done) { Pointer.Down = false; return; }
+        var engine = Engine.Current;
+        double now = engine.Time.TimeAsDouble;
+        if (!_hud.Look()) return;
+        if (_hud.Shows(PausedText)) { OnPauseMenu(); return; }
+        if (engine.IsGamePaused) return;
+        if (_hud.Shows(FailedText)) { OnFailedScreen(); return; }
+        if (_hud.Shows(CompleteText)) { OnCompleteScreen(); return; }
+        _resultTapped = false;
+        if (_hud.Shows(StartText)) { OnStartOverlay(now); return; }
+        if (Phase == BotPhase.WaitingForLevel)
+        {
+            // A level running that the bot did not start (a bot taking over a stuck run): start it afresh.
+            if (_waitingSince < 0) _waitingSince = now;
+            else if (now - _waitingSince > 2.0 && Engine.Current.Scenes.ActiveScene.BuildIndex > 0) { Pointer.Down = false; Pointer.KeyTap = Key.Escape; _waitingSince = now; }
+            return;
+        }
+
+        if (now - _attemptStart > _settings.AttemptTimeLimit)
+        {
+            if (_retries >= _settings.MaxRetries)
+            {
+                Settle(cleared: false, now, $"stuck: no result screen within {_settings.AttemptTimeLimit:F0} s on any try");
+                return;
+            }
+            // Stuck: restart the level from the pause menu, as a player would.
+            Pointer.Down = false;
+            Pointer.KeyTap = Key.Escape;
+            _attemptStart = now;
+            return;
+        }
+        _world.Look(now);
+        _judge.Watch(_world, now);
+        WatchWalk(now);
+        if (Phase == BotPhase.AwaitingResult) { Pointer.Down = false; return; }
+        if (_hud.Shows(AimText))
+        {
+            if (Phase == BotPhase.Playing) { Phase = BotPhase.FinalThrow; DropTarget(); }
+            FinalThrow(now);
+            return;
+        }
+        Play(now);
+    }
+
+    // ---------- screens ----------
+
+    private void OnStartOverlay(double now)
+    {
+        if (Phase is BotPhase.Playing or BotPhase.FinalThrow or BotPhase.AwaitingResult) return; // the overlay of a restart is tapped below
+        if (Pointer.Down) { Pointer.Down = false; return; }
+        if (!_hud.TryLabelCentre(StartText, out var at)) return;
+        if (_level == 0) BeginLevel();
+        _waitingSince = -1;
+        Tap(at);
+        Phase = BotPhase.Playing;
+        _attemptStart = now;
+        _chooser.Forget();
+        DropTarget();
+        _hasLastForward = false;
+    }
+
+    private void BeginLevel()
+    {
+        _level = _hud.Number("Number", "Current") ?? Engine.Current.Scenes.ActiveScene.BuildIndex;
+        _spears = 0;
+        _retries = 0;
+        _levelSeconds = 0;
+        _judge.Reset();
+    }
+
+    private void OnPauseMenu()
+    {
+        if (Pointer.Down) { Pointer.Down = false; return; }
+        if (!_hud.TryButton(RestartText, out var at, out _)) return;
+        if (Phase != BotPhase.WaitingForLevel)
+        {
+            _retries++;
+            _levelSeconds += Engine.Current.Time.TimeAsDouble - _attemptStart;
+        }
+        Tap(at);
+        Phase = BotPhase.WaitingForLevel;
+        _waitingSince = -1;
+    }
+
+    private void OnFailedScreen()
+    {
+        if (Pointer.Down) { Pointer.Down = false; return; }
+        if (Phase == BotPhase.WaitingForLevel && _hud.TryButton(RetryText, out var again, out _))
+        {
+            // Left on this screen by an earlier run: try again.
+            Tap(again);
+            return;
+        }
+        if (Phase is not (BotPhase.Playing or BotPhase.FinalThrow or BotPhase.AwaitingResult)) return;
+        var now = Engine.Current.Time.TimeAsDouble;
+        if (_retries >= _settings.MaxRetries)
+        {
+            Settle(cleared: false, now, "the player was killed on every try");
+            return;
+        }
+        if (!_hud.TryButton(RetryText, out var at, out _)) return;
+        _retries++;
+        _levelSeconds += now - _attemptStart;
+        Tap(at);
+        _waitingSince = -1;
+        // The restart shows the start overlay again; that tap starts the next attempt of the same level.
+        Phase = BotPhase.WaitingForLevel;
+    }
+
+    private void OnCompleteScreen()
+    {
+        if (Pointer.Down) { Pointer.Down = false; return; }
+        if (Phase is BotPhase.Playing or BotPhase.FinalThrow or BotPhase.AwaitingResult)
+        {
+            var now = Engine.Current.Time.TimeAsDouble;
+            Settle(cleared: true, now, "");
+            if (Phase == BotPhase.Done) return;
+        }
+        if (_resultTapped || !_hud.TryButton(NextText, out var at, out _)) return;
+        _resultTapped = true;
+        Tap(at);
+    }
+
+    private void Settle(bool cleared, double now, string note)
+    {
+        var report = new LevelReport(_level, cleared, _levelSeconds + (now - _attemptStart), _spears, _judge.Hits,
+            cleared ? _hud.Number("Amount") ?? 0 : 0, cleared ? _hud.Number("Multiplier") ?? 0 : 0, _retries, note);
+        _reports.Add(report);
+        LevelFinished?.Invoke(report);
+        _level = 0;
+        DropTarget();
+        Pointer.Down = false;
+        bool enough = _settings.Levels > 0 && _reports.Count >= _settings.Levels;
+        Phase = !cleared || enough ? BotPhase.Done : BotPhase.WaitingForLevel;
+    }
+
+    private void Tap(Vector2 at)
+    {
+        Pointer.Position = at;
+        Pointer.Down = true;
+        _tapRelease = true;
+    }
+
+    // ---------- play ----------
+
+    private void Play(double now)
+    {
+        // God mode runs with its countdown showing: spears cannot be thrown, the run carries the player.
+        if (_hud.ShowsNamed("Countdown")) { Pointer.Down = false; DropTarget(); return; }
+        if (WantsPower() && _hud.TryButton(PowerText, out var power, out bool lit) && lit)
+        {
+            if (Pointer.Down) { Release(now); return; }
+            Tap(power);
+            return;
+        }
+        if (_target == null || !Refresh(now))
+        {
+            DropTarget();
+            if (_chooser.Choose(_world, _settings.EngageRange, now) is { } chosen) Take(chosen, now);
+        }
+        else if (_target.Value.Kind != TargetKind.FlyingRock && _world.FlyingRocks.Count > 0
+                 && _chooser.Choose(_world, _settings.EngageRange, now) is { Kind: TargetKind.FlyingRock } rock)
+            Take(rock, now);
+        Aim(now, _settings.SpearSpeed);
+    }
+
+    private void FinalThrow(double now)
+    {
+        if (_target == null || !Refresh(now))
+        {
+            DropTarget();
+            SeenTarget? best = null;
+            foreach (var zone in _world.Zones)
+                if (best == null || zone.Value > best.Value.Value) best = zone;
+            if (best is { } b) Take(b, now);
+        }
+        Aim(now, 2f * _settings.SpearSpeed);
+    }
+
+    private bool WantsPower()
+    {
+        int near = 0;
+        foreach (var e in _world.Enemies)
+            if (e.Distance < _settings.EngageRange * 1.25f) near++;
+        return near >= _settings.PowerCrowd;
+    }
+
+    private void Take(SeenTarget target, double now)
+    {
+        _target = target;
+        _targetSeenAt = now;
+        _seenRun = 1;
+        _hiddenRun = 0;
+        _hiddenBefore = 0;
+        _aimFrames = 0;
+        _targetMotion.Reset(target.Key);
+    }
+
+    private void DropTarget()
+    {
+        _target = null;
+        _targetMotion.Reset();
+    }
+
+    /// <summary>Finds the current target again on this frame's screen; false when it is gone for good.</summary>
+    private bool Refresh(double now)
+    {
+        var t = _target!.Value;
+        if (t.Kind == TargetKind.Enemy && !EnemyLook.IsDrawnStanding(t.Owner)) return false;
+        if (!SceneObject.Exists(t.Owner) || !t.Owner.ActiveInHierarchy) return false;
+        var list = t.Kind switch
+        {
+            TargetKind.Enemy => _world.Enemies,
+            TargetKind.FlyingRock => _world.FlyingRocks,
+            TargetKind.Boulder => _world.Obstacles,
+            TargetKind.Hazard => _world.Hazards,
+            _ => _world.Zones,
+        };
+        foreach (var seen in list)
+        {
+            if (seen.Owner != t.Owner) continue;
+            if (_hiddenRun > 0) { _hiddenBefore = _hiddenRun; _seenRun = 0; }
+            _hiddenRun = 0;
+            _seenRun++;
+            if (seen.Key != t.Key) _targetMotion.Reset(seen.Key);
+            _target = seen;
+            _targetSeenAt = now;
+            return true;
+        }
+        // Out of sight for now (moving cover): the aim stays where it was last seen, for a while.
+        _hiddenRun++;
+        return now - _targetSeenAt < ForgetHiddenSeconds && t.Kind is TargetKind.Enemy or TargetKind.Zone;
+    }
+
+    /// <summary>Holds the finger down and drags towards the target (or ahead, with none); lets go when the spear's line is on it.</summary>
+    private void Aim(double now, float spearSpeed)
+    {
+        var camera = Camera.Main;
+        var hand = SceneObject.FindWithTag("Player")?.GetComponent<Spear>()?.HandSpear;
+        if (camera == null || hand == null) { Pointer.Down = false; return; }
+        var forward = camera.Forward;
+        if (!Pointer.Down)
+        {
+            // A fresh press in the middle of the screen, clear of the HUD's buttons.
+            Pointer.Position = new Vector2(Camera.ScreenWidth / 2f, Camera.ScreenHeight / 2f);
+            Pointer.Down = true;
+            _hasLastForward = false;
+            _lastDrag = Vector2.Zero;
+            return;
+        }
+        if (_hasLastForward)
+            _turn.Observe(_lastDrag, new Vector2(AimSolver.DeltaAngle(AimSolver.Yaw(_lastForward), AimSolver.Yaw(forward)), AimSolver.Pitch(forward) - AimSolver.Pitch(_lastForward)));
+        _lastForward = forward;
+        _hasLastForward = true;
+
+        Vector2 turn;
+        bool ready = hand.ActiveSelf;
+        if (_target is { } t)
+        {
+            _aimFrames++;
+            bool seen = _hiddenRun == 0;
+            if (seen) _targetMotion.See(t.Key, t.Point, now);
+            var handAt = hand.Transform.Position;
+            var acceleration = t.Kind == TargetKind.FlyingRock ? _targetMotion.Acceleration : Vector3.Zero;
+            float frame = Engine.Current.Time.Scale / 60f;
+            var lead = AimSolver.Lead(handAt, t.Point, _targetMotion.Velocity, acceleration, spearSpeed, frame);
+            turn = AimSolver.TurnNeeded(forward, handAt, lead);
+            float distance = Vector3.Distance(handAt, lead);
+            float tolerance = AimSolver.Tolerance(t.Radius * _settings.AimShare, distance);
+            if (ready && seen && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
+            {
+                _chooser.Thrown(t, now);
+                _judge.Thrown(t, _world, now, distance / spearSpeed);
+                Release(now);
+                if (Phase == BotPhase.FinalThrow) Phase = BotPhase.AwaitingResult;
+                return;
+            }
+            if (_aimFrames > MaxAimFrames)
+            {
+                // It cannot be brought into line (it dodges, or hides for good): try something else.
+                _chooser.Rest(t, now);
+                DropTarget();
+            }
+        }
+        else
+        {
+            // Nothing to throw at: look where the player is going, a little down the path.
+            turn = new Vector2(AimSolver.DeltaAngle(AimSolver.Yaw(forward), _walkYaw), 6f - AimSolver.Pitch(forward));
+            if (Phase == BotPhase.FinalThrow && ++_idleFrames > 60) _walkYaw += 0.75f; // look round for the wall
+        }
+        _lastDrag = _turn.DragFor(turn, DragGain, MaxDragPixels);
+        Pointer.Position += _lastDrag;
+    }
+
+    /// <summary>
+    /// Behind moving cover, throw as a gap opens (the cover moving away) rather than as it closes:
+    /// a target seen again only briefly after a long hiding is taken at once or after a long look.
+    /// </summary>
+    private bool ClearToThrow() => _hiddenBefore < 5 || _seenRun <= 10 || _seenRun >= 60;
+
+    private void Release(double now)
+    {
+        if (Pointer.Down && SceneObject.FindWithTag("Player")?.GetComponent<Spear>()?.HandSpear is { ActiveSelf: true }) _spears++;
+        Pointer.Down = false;
+        DropTarget();
+    }
+
+    /// <summary>Follows the camera's travel to know which way the path runs.</summary>
+    private void WatchWalk(double now)
+    {
+        var camera = Camera.Main;
+        if (camera == null) return;
+        _walk.See(camera, camera.Transform.Position, now);
+        var v = _walk.Velocity;
+        if (v.X * v.X + v.Z * v.Z > 1f)
+        {
+            _walkYaw = AimSolver.Yaw(new Vector3(v.X, 0f, v.Z));
+            _idleFrames = 0;
+        }
+    }
+}
