@@ -17,6 +17,7 @@ internal static class BotRunner
     {
         var bot = new SpearpathBot(SettingsFor(run));
         bot.LevelFinished += r => Console.WriteLine(r.Line());
+        if (Environment.GetEnvironmentVariable("SPEARPATH_BOT_TRACE") == "1") bot.Trace = Console.WriteLine;
         using var engine = new Engine(EngineFactory.Options(run, new BotInputSource(bot)));
         if (!EngineFactory.StartFirstScene(engine, run, out var error))
         {

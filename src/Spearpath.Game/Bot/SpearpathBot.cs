@@ -33,7 +33,8 @@ public sealed class SpearpathBot
     private int _seenRun, _hiddenRun, _hiddenBefore, _aimFrames;
     private Vector2 _lastDrag;
     private Vector3 _lastForward;
-    private bool _hasLastForward, _tapRelease, _resultTapped;
+    private bool _hasLastForward, _resultTapped;
+    private int _tapStage;
     private float _walkYaw;
     private int _idleFrames;
     private double _waitingSince = -1;
@@ -52,17 +53,20 @@ public sealed class SpearpathBot
     /// <summary>What the bot is throwing at now, if anything (tools draw it).</summary>
     public SeenTarget? Target => _target;
 
+    /// <summary>Told what the bot does, throw by throw (for a tool's log), when set.</summary>
+    public Action<string>? Trace;
+
     /// <summary>Called with each level's report as it is settled.</summary>
     public event Action<LevelReport>? LevelFinished;
 
     /// <summary>Decides this frame's finger from what the last frame left on the screen.</summary>
     public void Tick()
     {
-        if (_tapRelease)
+        if (_tapStage > 0)
         {
-            // The second half of a tap: the finger lifts where it pressed.
-            _tapRelease = false;
-            Pointer.Down = false;
+            // A tap: the finger comes over the spot, presses, and lifts there.
+            Pointer.Down = _tapStage == 2;
+            _tapStage--;
             return;
         }
         if (Phase == BotPhase.Done) { Pointer.Down = false; return; }
@@ -98,6 +102,8 @@ public sealed class SpearpathBot
         }
         _world.Look(now);
         _judge.Watch(_world, now);
+        if (Trace != null && engine.Time.FrameCount % 120 == 0)
+            Trace(FormattableString.Invariant($"  [{Phase}] t {now - _attemptStart:F1} seen {_world.Enemies.Count} enemies, {_world.Obstacles.Count} boulders, {_world.Hazards.Count} hazards, {_world.FlyingRocks.Count} rocks, {_world.Zones.Count} zones; target {_target?.Owner.Name ?? "-"} {_target?.Distance:F1}; finger {(Pointer.Down ? "down" : "up")} at {Pointer.Position.X:F0},{Pointer.Position.Y:F0}; turn rate {_turn.YawPerPixel:F3}/{_turn.PitchPerPixel:F3}"));
         WatchWalk(now);
         if (Phase == BotPhase.AwaitingResult) { Pointer.Down = false; return; }
         if (_hud.Shows(AimText))
@@ -113,11 +119,13 @@ public sealed class SpearpathBot
 
     private void OnStartOverlay(double now)
     {
-        if (Phase is BotPhase.Playing or BotPhase.FinalThrow or BotPhase.AwaitingResult) return; // the overlay of a restart is tapped below
         if (Pointer.Down) { Pointer.Down = false; return; }
+        // A tap while the level still fades in (behind the loading screen) does not reach the overlay: tap again.
+        if (Phase == BotPhase.Playing && now - _attemptStart < 0.5) return;
         if (!_hud.TryLabelCentre(StartText, out var at)) return;
         if (_level == 0) BeginLevel();
         _waitingSince = -1;
+        Trace?.Invoke(FormattableString.Invariant($"start overlay of level {_level}: tap at {at.X:F0},{at.Y:F0}"));
         Tap(at);
         Phase = BotPhase.Playing;
         _attemptStart = now;
@@ -204,8 +212,8 @@ public sealed class SpearpathBot
     private void Tap(Vector2 at)
     {
         Pointer.Position = at;
-        Pointer.Down = true;
-        _tapRelease = true;
+        Pointer.Down = false;
+        _tapStage = 2;
     }
 
     // ---------- play ----------
@@ -336,6 +344,7 @@ public sealed class SpearpathBot
             float tolerance = AimSolver.Tolerance(t.Radius * _settings.AimShare, distance);
             if (ready && seen && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
             {
+                Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: {t.Kind} {t.Owner.Name} at {distance:F1} m ({(t.Part != null ? t.Part.SceneObject.Name : "")}) after {_aimFrames} frames"));
                 _chooser.Thrown(t, now);
                 _judge.Thrown(t, _world, now, distance / spearSpeed);
                 Release(now);
@@ -345,6 +354,7 @@ public sealed class SpearpathBot
             if (_aimFrames > MaxAimFrames)
             {
                 // It cannot be brought into line (it dodges, or hides for good): try something else.
+                Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: gave up aiming at {t.Kind} {t.Owner.Name}, turn left {turn.X:F2},{turn.Y:F2}, tolerance {tolerance:F3}"));
                 _chooser.Rest(t, now);
                 DropTarget();
             }
