@@ -26,6 +26,7 @@ public sealed class SpearpathBot
     private readonly MotionTracker _targetMotion = new();
     private readonly MotionTracker _walk = new();
     private readonly TurnRate _turn = new();
+    private readonly YawStop _yawBlock = new();
     private readonly List<LevelReport> _reports = new();
 
     private SeenTarget? _target;
@@ -324,7 +325,11 @@ public sealed class SpearpathBot
             return;
         }
         if (_hasLastForward)
-            _turn.Observe(_lastDrag, new Vector2(AimSolver.DeltaAngle(AimSolver.Yaw(_lastForward), AimSolver.Yaw(forward)), AimSolver.Pitch(forward) - AimSolver.Pitch(_lastForward)));
+        {
+            var turned = new Vector2(AimSolver.DeltaAngle(AimSolver.Yaw(_lastForward), AimSolver.Yaw(forward)), AimSolver.Pitch(forward) - AimSolver.Pitch(_lastForward));
+            _turn.Observe(_lastDrag, turned);
+            _yawBlock.Observe(_lastDrag.X, turned.X);
+        }
         _lastForward = forward;
         _hasLastForward = true;
 
@@ -340,6 +345,7 @@ public sealed class SpearpathBot
             float frame = Engine.Current.Time.Scale / 60f;
             var lead = AimSolver.Lead(handAt, t.Point, _targetMotion.Velocity, acceleration, spearSpeed, frame);
             turn = AimSolver.TurnNeeded(forward, handAt, lead);
+            turn.X = _yawBlock.Route(turn.X);
             float distance = Vector3.Distance(handAt, lead);
             float tolerance = AimSolver.Tolerance(t.Radius * _settings.AimShare, distance);
             if (ready && seen && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
@@ -379,6 +385,7 @@ public sealed class SpearpathBot
     {
         if (Pointer.Down && SceneObject.FindWithTag("Player")?.GetComponent<Spear>()?.HandSpear is { ActiveSelf: true }) _spears++;
         Pointer.Down = false;
+        _yawBlock.Reset();
         DropTarget();
     }
 
