@@ -1,0 +1,51 @@
+using Spearpath.Desktop.Tests.Support;
+
+namespace Spearpath.Desktop.Tests;
+
+/// <summary>The bot and the soak on the command line: nonsense refused with 2, a level cleared headless, a short soak's report.</summary>
+public sealed class BotCommandLineTests
+{
+    private static string NewDataFolder() => Directory.CreateTempSubdirectory("spearpath-bot-cli-").FullName;
+
+    public static TheoryData<string[], string> Refused => new()
+    {
+        { ["--headless", "--levels", "3"], "--levels: only the bot plays a number of levels; add --bot." },
+        { ["--headless", "--bot", "--levels", "0"], "--levels 0: the bot must play at least 1 level." },
+        { ["--headless", "--bot", "--retries", "-1"], "--retries -1: give 0 to 100 tries again" },
+        { ["--soak", "0"], "--soak 0: give the minutes to run, more than 0" },
+        { ["--soak", "-3"], "--soak -3: give the minutes to run" },
+        { ["--soak", "100000"], "--soak 100000: give the minutes to run" },
+        { ["--soak", "1", "--bot"], "--soak runs the bot by itself; drop --bot." },
+        { ["--headless", "--bot", "--scene", "level1"], "--scene: the bot plays the levels from the start-up scene" },
+        { ["--soak", "lots"], "--soak" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Nonsense_for_the_bot_stops_with_2_and_says_why(string[] args, string message)
+    {
+        var (code, _, stderr) = GameProcess.Run([.. args, "--data-dir", NewDataFolder()]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public void The_bot_clears_the_first_level_headless_and_reports_it_in_one_line()
+    {
+        var (code, stdout, stderr) = GameProcess.Run("--bot", "--headless", "--levels", "1", "--seed", "7", "--data-dir", NewDataFolder());
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Matches(@"(?m)^level 1: cleared in \d+\.\d s game time, \d+ spears, \d+ hits, \d+ coins \(X\d+\), 0 retries", stdout);
+        Assert.Matches(@"(?m)^bot: 1 of 1 levels cleared", stdout);
+    }
+
+    [Fact]
+    public void A_short_soak_reports_no_exceptions_frame_times_and_memory()
+    {
+        var (code, stdout, stderr) = GameProcess.Run("--soak", "0.2", "--seed", "7", "--data-dir", NewDataFolder());
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Matches(@"(?m)^soak: 0\.\d min, \d+ full passes, \d+ levels played, 0 failed", stdout);
+        Assert.Contains("soak: exceptions 0", stdout);
+        Assert.Matches(@"(?m)^soak: (pass 1|last pass \(unfinished\)): \d+ frames, median \d+\.\d\d ms, p99 \d+\.\d\d ms, max \d+\.\d\d ms", stdout);
+        Assert.Matches(@"(?m)^soak: memory .*GC heap \d+\.\d MB.*working set \d+\.\d MB", stdout);
+    }
+}
