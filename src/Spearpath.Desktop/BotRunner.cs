@@ -18,7 +18,10 @@ internal static class BotRunner
         var bot = new SpearpathBot(SettingsFor(run));
         bot.LevelFinished += r => Console.WriteLine(r.Line());
         if (Environment.GetEnvironmentVariable("SPEARPATH_BOT_TRACE") == "1") bot.Trace = Console.WriteLine;
-        using var engine = new Engine(EngineFactory.Options(run, new BotInputSource(bot)));
+        var options = EngineFactory.Options(run, new BotInputSource(bot));
+        // The report is the output; the engine's log goes to its file in the data folder.
+        options.LogToConsole = false;
+        using var engine = new Engine(options);
         if (!EngineFactory.StartFirstScene(engine, run, out var error))
         {
             Console.Error.WriteLine(error);

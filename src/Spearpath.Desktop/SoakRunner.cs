@@ -29,7 +29,10 @@ internal static class SoakRunner
         var report = new SoakReport();
         var bot = new SpearpathBot(new BotSettings { Levels = 0, MaxRetries = run.Retries });
         var input = new BotInputSource(bot);
-        using var engine = new Engine(EngineFactory.Options(run with { Headless = true }, input));
+        var options = EngineFactory.Options(run with { Headless = true }, input);
+        // The report is the output; the engine's log goes to its file in the data folder.
+        options.LogToConsole = false;
+        using var engine = new Engine(options);
         int errorsSeen = 0;
         engine.Log.LineWritten += line =>
         {
