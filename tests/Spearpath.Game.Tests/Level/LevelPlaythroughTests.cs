@@ -285,6 +285,66 @@ public sealed class LevelPlaythroughTests : IDisposable
         Finish(5, throws: 28, retries: 3);
     }
 
+    [Fact]
+    public void Level_6_frozen_pass_brings_fast_chargers_throwers_behind_a_shield_and_a_fast_wave()
+    {
+        _run.Start(6);
+
+        // Boulders cover the two warriors either side of a shield bearer.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 1"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
+        _run.Headshot("Guard 1");
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 1");
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 2"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 2").ActiveSelf, "the second boulder should take the first spear");
+        _run.Headshot("Guard 2");
+
+        // Four at a run: the shield walker by its shins and head, the warriors by their heads.
+        _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
+        Assert.True(_run.Find("Walker 1").GetComponent<NavAgent>()!.Speed > 3f, "the pass's warriors should run");
+        _run.WalkUntilHeld();
+        _run.CutDownWalker("Shield Walker", shins: true);
+        foreach (var name in new[] { "Walker 1", "Walker 2", "Walker 3" })
+            if (_run.Alive(name)) _run.HeadshotWalker(name);
+
+        foreach (var name in new[] { "Flyer 1", "Flyer 2", "Flyer 3" }) ShootFlyer(name);
+
+        // Over the crevasse: the throwers behind a shield bearer, their rocks shot out of the air.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 95f, "the player should have jumped the crevasse");
+        _run.ClearThrowers();
+        Assert.False(_run.Alive("Thrower 1") || _run.Alive("Thrower 2"), "both throwers should be down");
+        _run.CutDown("Shield 3");
+
+        // The chain ball for the next shield bearer, a boulder before the last warrior.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
+        _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 3"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 3").ActiveSelf, "the last boulder should take the first spear");
+        _run.Headshot("Guard 3");
+
+        // The wave of fast warriors past the gate's shield bearer, a thrower on the ice ledge.
+        int known = _run.Driver.Movement.Enemies.Count;
+        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
+        Assert.True(_run.Find("Rock Thrower").ActiveSelf, "the wave's thrower should be awake");
+        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
+        int came = _run.Driver.Movement.Enemies.Count - known - 1;
+        _output.WriteLine($"the wave brought {came} fast warriors");
+        Assert.InRange(came, 7, 9);
+        _run.WalkUntilHeld();
+        _run.CutDown("Gate Warden");
+
+        Finish(6, throws: 36, retries: 4);
+    }
+
     /// <summary>Waits for a flyer to come within reach and brings it down, retrying a miss.</summary>
     private void ShootFlyer(string name)
     {
