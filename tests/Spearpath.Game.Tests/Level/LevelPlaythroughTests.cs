@@ -345,6 +345,61 @@ public sealed class LevelPlaythroughTests : IDisposable
         Finish(6, throws: 36, retries: 4);
     }
 
+    [Fact]
+    public void Level_7_drowned_ruins_mix_traps_moving_cover_flyers_throwers_and_a_fast_shield_wave()
+    {
+        _run.Start(7);
+
+        // Spike traps with their switch, a shield bearer and a warrior behind them.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Spike Switch", "Target").Position);
+        _run.StepUntil(() => !_run.Alive("Trap Guard L") && !_run.Alive("Trap Guard R"), "the spikes to kill both trap guards", 4f);
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 1");
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 1");
+
+        // The winch stone rises and falls in front of one warrior, a slab slides in front of the next.
+        _run.WalkUntilHeld();
+        _run.ThrowPast(_run.Find("Winch Stone"), new Vector2(0.85f, 0.6f), () => _run.Head("Winch Guard"));
+        _run.StepUntil(() => !_run.Alive("Winch Guard"), "the spear past the winch stone to kill the Winch Guard", 3f);
+        _run.WalkUntilHeld();
+        _run.ThrowPast(_run.Find("Sliding Wall"), new Vector2(0.9f, 1.25f), () => _run.Head("Wall Guard"));
+        _run.StepUntil(() => !_run.Alive("Wall Guard"), "the spear past the sliding wall to kill the Wall Guard", 3f);
+
+        // Three at a run: the shield walker by its shins and head, the warriors by their heads.
+        _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
+        _run.WalkUntilHeld();
+        _run.CutDownWalker("Shield Walker", shins: true);
+        foreach (var name in new[] { "Walker 1", "Walker 2" })
+            if (_run.Alive(name)) _run.HeadshotWalker(name);
+
+        foreach (var name in new[] { "Flyer 1", "Flyer 2", "Flyer 3", "Flyer 4" }) ShootFlyer(name);
+
+        // Over the break: the throwers behind a shield bearer, then the shield bearers on the traps.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 103f, "the player should have jumped the break");
+        _run.ClearThrowers();
+        Assert.False(_run.Alive("Thrower 1") || _run.Alive("Thrower 2"), "both throwers should be down");
+        _run.CutDown("Shield 3");
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Spike Switch 2", "Target").Position);
+        _run.StepUntil(() => !_run.Alive("Trap Shield L") && !_run.Alive("Trap Shield R"), "the spikes to kill both shield bearers", 4f);
+
+        // Fast shield walkers past the gate's shield bearer, a thrower on the plinth.
+        int known = _run.Driver.Movement.Enemies.Count;
+        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
+        Assert.True(_run.Find("Rock Thrower").ActiveSelf, "the wave's thrower should be awake");
+        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
+        int came = _run.Driver.Movement.Enemies.Count - known - 1;
+        _output.WriteLine($"the wave brought {came} fast shield walkers");
+        Assert.InRange(came, 6, 8);
+        _run.WalkUntilHeld();
+        _run.CutDown("Gate Warden");
+
+        Finish(7, throws: 36, retries: 4);
+    }
+
     /// <summary>Waits for a flyer to come within reach and brings it down, retrying a miss.</summary>
     private void ShootFlyer(string name)
     {
