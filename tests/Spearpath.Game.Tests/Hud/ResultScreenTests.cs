@@ -150,13 +150,13 @@ public sealed class ResultScreenTests : IDisposable
     [Fact]
     public void After_the_last_level_the_next_button_starts_the_levels_again()
     {
-        var hud = BootAt(5, 0);
+        var hud = BootAt(8, 0);
         hud.ShowLevelComplete(8);
-        Assert.Equal(6, _game.ReadProfile().CurrentLevel);
+        Assert.Equal(9, _game.ReadProfile().CurrentLevel);
         _game.Click(HudView.Field<Button>("m_NextButton"));
         _game.StepUntilScene(1);
-        Assert.Equal("6", HudView.Text("m_currentLevel"));
-        Assert.Equal("7", HudView.Text("m_nextLevel"));
+        Assert.Equal("9", HudView.Text("m_currentLevel"));
+        Assert.Equal("10", HudView.Text("m_nextLevel"));
         Assert.Null(_game.Engine.Scenes.LastError);
     }
 }

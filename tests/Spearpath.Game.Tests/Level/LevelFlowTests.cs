@@ -44,11 +44,11 @@ public sealed class LevelFlowTests : IDisposable
     [Fact]
     public void A_level_beyond_the_last_plays_an_earlier_scene_and_shows_its_own_number()
     {
-        _game.WriteProfile(7);
+        _game.WriteProfile(10);
         _game.Boot();
         Assert.Equal(2, _game.ActiveScene.BuildIndex);
-        Assert.Equal("7", HudView.Text("m_currentLevel"));
-        Assert.Equal("8", HudView.Text("m_nextLevel"));
+        Assert.Equal("10", HudView.Text("m_currentLevel"));
+        Assert.Equal("11", HudView.Text("m_nextLevel"));
     }
 
     [Fact]

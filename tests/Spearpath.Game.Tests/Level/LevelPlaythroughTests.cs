@@ -285,6 +285,185 @@ public sealed class LevelPlaythroughTests : IDisposable
         Finish(5, throws: 28, retries: 3);
     }
 
+    [Fact]
+    public void Level_6_frozen_pass_brings_fast_chargers_throwers_behind_a_shield_and_a_fast_wave()
+    {
+        _run.Start(6);
+
+        // Boulders cover the two warriors either side of a shield bearer.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 1"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
+        _run.Headshot("Guard 1");
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 1");
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 2"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 2").ActiveSelf, "the second boulder should take the first spear");
+        _run.Headshot("Guard 2");
+
+        // Four at a run: the shield walker by its shins and head, the warriors by their heads.
+        _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
+        Assert.True(_run.Find("Walker 1").GetComponent<NavAgent>()!.Speed > 3f, "the pass's warriors should run");
+        _run.WalkUntilHeld();
+        _run.CutDownWalker("Shield Walker", shins: true);
+        foreach (var name in new[] { "Walker 1", "Walker 2", "Walker 3" })
+            if (_run.Alive(name)) _run.HeadshotWalker(name);
+
+        foreach (var name in new[] { "Flyer 1", "Flyer 2", "Flyer 3" }) ShootFlyer(name);
+
+        // Over the crevasse: the throwers behind a shield bearer, their rocks shot out of the air.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 95f, "the player should have jumped the crevasse");
+        _run.ClearThrowers();
+        Assert.False(_run.Alive("Thrower 1") || _run.Alive("Thrower 2"), "both throwers should be down");
+        _run.CutDown("Shield 3");
+
+        // The chain ball for the next shield bearer, a boulder before the last warrior.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
+        _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 3"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 3").ActiveSelf, "the last boulder should take the first spear");
+        _run.Headshot("Guard 3");
+
+        // The wave of fast warriors past the gate's shield bearer, a thrower on the ice ledge.
+        int known = _run.Driver.Movement.Enemies.Count;
+        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
+        Assert.True(_run.Find("Rock Thrower").ActiveSelf, "the wave's thrower should be awake");
+        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
+        int came = _run.Driver.Movement.Enemies.Count - known - 1;
+        _output.WriteLine($"the wave brought {came} fast warriors");
+        Assert.InRange(came, 7, 9);
+        _run.WalkUntilHeld();
+        _run.CutDown("Gate Warden");
+
+        Finish(6, throws: 36, retries: 4);
+    }
+
+    [Fact]
+    public void Level_7_drowned_ruins_mix_traps_moving_cover_flyers_throwers_and_a_fast_shield_wave()
+    {
+        _run.Start(7);
+
+        // Spike traps with their switch, a shield bearer and a warrior behind them.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Spike Switch", "Target").Position);
+        _run.StepUntil(() => !_run.Alive("Trap Guard L") && !_run.Alive("Trap Guard R"), "the spikes to kill both trap guards", 4f);
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 1");
+        _run.WalkUntilHeld();
+        _run.Headshot("Guard 1");
+
+        // The winch stone rises and falls in front of one warrior, a slab slides in front of the next.
+        _run.WalkUntilHeld();
+        _run.ThrowPast(_run.Find("Winch Stone"), new Vector2(0.85f, 0.6f), () => _run.Head("Winch Guard"));
+        _run.StepUntil(() => !_run.Alive("Winch Guard"), "the spear past the winch stone to kill the Winch Guard", 3f);
+        _run.WalkUntilHeld();
+        _run.ThrowPast(_run.Find("Sliding Wall"), new Vector2(0.9f, 1.25f), () => _run.Head("Wall Guard"));
+        _run.StepUntil(() => !_run.Alive("Wall Guard"), "the spear past the sliding wall to kill the Wall Guard", 3f);
+
+        // Three at a run: the shield walker by its shins and head, the warriors by their heads.
+        _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
+        _run.WalkUntilHeld();
+        _run.CutDownWalker("Shield Walker", shins: true);
+        foreach (var name in new[] { "Walker 1", "Walker 2" })
+            if (_run.Alive(name)) _run.HeadshotWalker(name);
+
+        foreach (var name in new[] { "Flyer 1", "Flyer 2", "Flyer 3", "Flyer 4" }) ShootFlyer(name);
+
+        // Over the break: the throwers behind a shield bearer, then the shield bearers on the traps.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 103f, "the player should have jumped the break");
+        _run.ClearThrowers();
+        Assert.False(_run.Alive("Thrower 1") || _run.Alive("Thrower 2"), "both throwers should be down");
+        _run.CutDown("Shield 3");
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Spike Switch 2", "Target").Position);
+        _run.StepUntil(() => !_run.Alive("Trap Shield L") && !_run.Alive("Trap Shield R"), "the spikes to kill both shield bearers", 4f);
+
+        // Fast shield walkers past the gate's shield bearer, a thrower on the plinth.
+        int known = _run.Driver.Movement.Enemies.Count;
+        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
+        Assert.True(_run.Find("Rock Thrower").ActiveSelf, "the wave's thrower should be awake");
+        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
+        int came = _run.Driver.Movement.Enemies.Count - known - 1;
+        _output.WriteLine($"the wave brought {came} fast shield walkers");
+        Assert.InRange(came, 6, 8);
+        _run.WalkUntilHeld();
+        _run.CutDown("Gate Warden");
+
+        Finish(7, throws: 36, retries: 4);
+    }
+
+    [Fact]
+    public void Level_8_fire_fortress_asks_for_everything_and_ends_with_a_double_wave_and_a_god_mode_run()
+    {
+        _run.Start(8);
+        var power = PowerManager.Instance!;
+
+        // Before the moat: the spike traps, a shield bearer, a warrior behind a boulder.
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Spike Switch", "Target").Position);
+        _run.StepUntil(() => !_run.Alive("Trap Guard L") && !_run.Alive("Trap Guard R"), "the spikes to kill both trap guards", 4f);
+        _run.WalkUntilHeld();
+        _run.CutDown("Shield 1");
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Head("Guard 1"));
+        _run.LetFly();
+        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
+        _run.Headshot("Guard 1");
+
+        // Four charge together: the shield walkers by shins and head, the warriors by their heads.
+        _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
+        _run.WalkUntilHeld();
+        _run.CutDownWalker("Shield Walker 1", shins: true);
+        _run.CutDownWalker("Shield Walker 2", shins: true);
+        foreach (var name in new[] { "Walker 1", "Walker 2" })
+            if (_run.Alive(name)) _run.HeadshotWalker(name);
+
+        foreach (var name in new[] { "Flyer 1", "Flyer 2", "Flyer 3", "Flyer 4" }) ShootFlyer(name);
+
+        // In the courtyard: throwers behind a shield bearer, the sliding slab, the chain ball.
+        _run.WalkUntilHeld();
+        Assert.True(_run.PlayerPosition.Z > 91f, "the player should have jumped the moat");
+        _run.ClearThrowers();
+        Assert.False(_run.Alive("Thrower 1") || _run.Alive("Thrower 2"), "both throwers should be down");
+        _run.CutDown("Shield 3");
+        _run.WalkUntilHeld();
+        _run.ThrowPast(_run.Find("Sliding Wall"), new Vector2(0.9f, 1.25f), () => _run.Head("Wall Guard"));
+        _run.StepUntil(() => !_run.Alive("Wall Guard"), "the spear past the sliding wall to kill the Wall Guard", 3f);
+        _run.WalkUntilHeld();
+        _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
+        _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
+
+        // The double wave past the yard's shield bearer, a thrower on the block by the wall.
+        int known = _run.Driver.Movement.Enemies.Count;
+        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
+        Assert.True(_run.Find("Shield Wave").ActiveSelf && _run.Find("Rock Thrower").ActiveSelf, "the shield wave and its thrower should start with the wave");
+        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
+        int came = _run.Driver.Movement.Enemies.Count - known - 1;
+        _output.WriteLine($"the double wave brought {came} warriors and shield walkers");
+        Assert.InRange(came, 8, 12);
+        _run.WalkUntilHeld();
+        _run.CutDown("Gate Warden");
+
+        // The crowd before the inner gate: the meter has long been full, and god mode runs through it.
+        _run.WalkUntilHeld();
+        Assert.True(power.CurrentPowerAmount >= power.PowerRequiredToActivate, $"the meter holds only {power.CurrentPowerAmount}");
+        _run.PressPower();
+        Assert.True(power.IsPowerActivated, "the power button should start god mode");
+        _run.StepUntil(() => _run.PlayerPosition.Z > 179f || SpearTrigger.isLevelComplete, "god mode to carry the player through the crowd", 6f);
+        for (int i = 1; i <= 9; i++)
+            Assert.False(_run.Alive("Crowd " + i), $"Crowd {i} survived the god-mode run");
+
+        Finish(8, throws: 46, retries: 5);
+    }
+
     /// <summary>Waits for a flyer to come within reach and brings it down, retrying a miss.</summary>
     private void ShootFlyer(string name)
     {

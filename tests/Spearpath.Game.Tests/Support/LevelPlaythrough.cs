@@ -133,7 +133,22 @@ public sealed class LevelPlaythrough
         var player = SceneObject.FindWithTag("Player");
         if (player == null) return;
         var trigger = player.GetComponent<PlayerTrigger>();
-        Assert.False(trigger != null && trigger.IsDead, $"the player died at z {player.Transform.Position.Z:F1} (game time {GameSeconds:F1} s)");
+        if (trigger == null || !trigger.IsDead) return;
+        Assert.Fail($"the player died at z {player.Transform.Position.Z:F1} (game time {GameSeconds:F1} s){NearestLiveEnemy(player.Transform.Position)}");
+    }
+
+    /// <summary>", nearest live enemy NAME at D" for a failure message, or nothing when none is left.</summary>
+    private string NearestLiveEnemy(Vector3 from)
+    {
+        SceneObject? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var enemy in Driver.Movement.Enemies)
+        {
+            if (!Alive(enemy) || !enemy.ActiveInHierarchy) continue;
+            float d = Vector3.Distance(enemy.Transform.Position, from);
+            if (d < bestDistance) (best, bestDistance) = (enemy, d);
+        }
+        return best == null ? "" : $", nearest live enemy {best.Name} at {bestDistance:F1}";
     }
 
     // ---------- walking ----------
