@@ -23,6 +23,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 SeenScale;
     [NonSerialized] internal bool SeenTrigger;
     [NonSerialized] internal int SeenLayer;
+    /// <summary>The bit of <see cref="SeenLayer"/> and the layers it meets, for the contact filter.</summary>
+    [NonSerialized] internal uint SeenLayerBit;
+    [NonSerialized] internal uint SeenCollidesWith;
     /// <summary>Where the collider's object sat in its body's frame when the shapes were last built.</summary>
     [NonSerialized] internal Vector3 SeenRelativePosition;
     [NonSerialized] internal Quaternion SeenRelativeRotation = Quaternion.Identity;

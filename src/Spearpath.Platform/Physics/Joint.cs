@@ -22,7 +22,8 @@ public abstract class Joint : Behaviour
     [NonSerialized] internal bool Built;
     [NonSerialized] internal RigidBody? BuiltBody;
     [NonSerialized] internal RigidBody? BuiltConnected;
-    [NonSerialized] internal long IgnoredPair;
+    /// <summary>The built joint keeps its two bodies from colliding with each other.</summary>
+    [NonSerialized] internal bool KeepsBodiesApart;
 
     /// <summary>The body this one is tied to; null ties it to the world.</summary>
     public RigidBody? ConnectedBody
