@@ -62,7 +62,7 @@ public abstract class Joint : Behaviour
     /// <summary>Marks the joint to be built again with its new settings before the next physics step.</summary>
     protected void Changed()
     {
-        if (World != null) NeedsBuild = true;
+        World?.JointChanged(this);
     }
 
     /// <summary>Axes given in world space instead of the object's (configurable joints).</summary>

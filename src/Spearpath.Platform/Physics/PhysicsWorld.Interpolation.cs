@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld
     private int _shownCount;
     /// <summary>Step poses were put back during the frame; the smooth ones go up again at its end.</summary>
     private bool _showAgain;
+    /// <summary>Game code added, removed or reshaped something of the physics since the smooth poses went up.</summary>
+    private bool _playChanged;
 
     /// <summary>Bodies whose transforms show a smooth pose now.</summary>
     internal int SmoothBodyCount => _shownCount;
@@ -105,21 +107,28 @@ public sealed partial class PhysicsWorld
         _shownCount = count;
         KeepSeenBodiesSeen();
         for (int i = 0; i < count; i++) _shown[i].ShownVersion = _shown[i].Transform.Version;
+        _playChanged = false;
     }
 
     /// <summary>
     /// Before a step: the smooth poses of bodies that nothing touched since they went up may stay
-    /// through the step, since the step reads no transform of theirs (their colliders keep the
-    /// same place relative to them) and the write-back replaces them; anything touched, and the
-    /// step poses all go back as usual.
+    /// through the step, since the step then reads no transform of theirs or below them (their
+    /// colliders keep the same place relative to them) and the write-back replaces them. Anything
+    /// touched, a body to be read from its transform, or any body, collider or joint added,
+    /// removed or changed (building reads transforms), and the step poses all go back as usual.
     /// </summary>
     private bool KeepSmoothPosesThroughStep()
     {
+        if (_playChanged || _shownCount == 0) return false;
         for (int i = 0; i < _shownCount; i++)
         {
             ref var s = ref _shown[i];
             if (s.Body.Native == null || s.Transform.Version != s.ShownVersion) return false;
         }
+        // A body moved since the last step (a kinematic one carried by a blended parent, one game
+        // code moved) is read from its transform, which must then hold the step pose.
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Transform.Version != _bodies[i].SeenVersion) return false;
         return true;
     }
 

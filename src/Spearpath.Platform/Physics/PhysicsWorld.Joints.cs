@@ -7,8 +7,16 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _reanchor = new();
 
+    /// <summary>A joint's settings changed: it is built again before the next step.</summary>
+    internal void JointChanged(Joint j)
+    {
+        _playChanged = true;
+        j.NeedsBuild = true;
+    }
+
     internal void AddJoint(Joint j)
     {
+        _playChanged = true;
         if (j.World != null) return;
         j.World = this;
         j.NeedsBuild = true;
@@ -18,6 +26,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveJoint(Joint j)
     {
+        _playChanged = true;
         if (j.World != this) return;
         _reanchor.Remove(j);
         Unbuild(j);

@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddBody(RigidBody rb)
     {
+        _playChanged = true;
         if (rb.Native != null) return;
         var n = _world.CreateRigidBody();
         n.Tag = rb;
@@ -158,6 +159,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void RemoveBody(RigidBody rb)
     {
+        _playChanged = true;
         var n = rb.Native;
         if (n == null) return;
         for (int i = 0; i < rb.Colliders.Count; i++) PurgeCollider(rb.Colliders[i]);
@@ -187,11 +189,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void UpdateMass(RigidBody rb)
     {
+        _playChanged = true;
         rb.Native?.SetMassInertia(rb.RawMass);
     }
 
     internal void UpdateMotionType(RigidBody rb)
     {
+        _playChanged = true;
         var n = rb.Native;
         if (n == null) return;
         n.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -229,6 +233,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Moves the body to where its transform now is, keeping its velocity.</summary>
     internal void TeleportToTransform(RigidBody rb)
     {
+        _playChanged = true;
         var n = rb.Native;
         if (n == null || _stepping) return;
         var t = rb.Transform;
@@ -243,6 +248,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddCollider(Collider c)
     {
+        _playChanged = true;
         if (c.World != null) return;
         c.World = this;
         c.Id = ++_nextId;
@@ -257,6 +263,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void RemoveCollider(Collider c)
     {
+        _playChanged = true;
         if (c.World != this) return;
         PurgeCollider(c);
         var owner = c.Owner;
@@ -275,6 +282,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>A shape setting changed: build the collider's shapes again.</summary>
     internal void RebuildCollider(Collider c)
     {
+        _playChanged = true;
         if (c.World != this) return;
         if (c.Owner != null) RebuildBody(c.Owner);
         else
