@@ -760,10 +760,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             t.SetLocalPoseUnchecked(position, rotation, t.LocalScale);
             return;
         }
-        var local = parent.InverseTransformPoint(position);
-        var localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
-        t.SetLocalPoseUnchecked(local, localRotation, t.LocalScale);
+        // As the parent's InverseTransformPoint reckons it, with its inverse turn worked out once for both.
+        var inverse = Quaternion.Inverse(parent.Rotation);
+        var scale = parent.LossyScale;
+        var v = Vector3.Transform(position - parent.Position, inverse);
+        var local = new Vector3(SafeDivide(v.X, scale.X), SafeDivide(v.Y, scale.Y), SafeDivide(v.Z, scale.Z));
+        t.SetLocalPoseUnchecked(local, Quaternion.Normalize(inverse * rotation), t.LocalScale);
     }
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
     private void RecoverFromBadPose(RigidBody rb, NativeBody n)
     {
