@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new();
     [NonSerialized] internal int Id;
     [NonSerialized] internal int SeenVersion;
+    [NonSerialized] internal bool SeenBeforeMove;
     [NonSerialized] internal Vector3 SeenScale;
     [NonSerialized] internal bool SeenTrigger;
     [NonSerialized] internal int SeenLayer;

@@ -220,6 +220,28 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             rb.SeenBeforeBlend = rb.Transform.Version == rb.SeenVersion;
         }
+        NoteSeenColliders();
+    }
+
+    // Moving bodies never changes where a body's colliders sit on it, nor their scale, so a collider
+    // of a body that was up to date before stays so and the next step need not look at it again. A
+    // static collider below a body does move with it, and is left to follow.
+    private void NoteSeenColliders()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            c.SeenBeforeMove = c.Owner != null && c.Transform.Version == c.SeenVersion;
+        }
+    }
+
+    private void KeepSeenCollidersSeen()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.SeenBeforeMove) c.SeenVersion = c.Transform.Version;
+        }
     }
 
     private void KeepSeenBodiesSeen()
@@ -229,6 +251,7 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             if (rb.SeenBeforeBlend) rb.SeenVersion = rb.Transform.Version;
         }
+        KeepSeenCollidersSeen();
     }
 
     /// <summary>

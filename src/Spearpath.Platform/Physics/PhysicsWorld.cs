@@ -685,6 +685,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void WriteBack()
     {
         KeepDepthOrder();
+        NoteSeenColliders();
         int count = 0;
         for (int i = 0; i < _byDepthCount; i++)
         {
@@ -704,6 +705,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             _writeOrder[count++] = rb;
         }
         for (int i = 0; i < count; i++) _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
+        KeepSeenCollidersSeen();
         // The order stays for the smooth poses until the next step.
         for (int i = count; i < _writtenCount; i++) _writeOrder[i] = null!;
         _writtenCount = count;
