@@ -6,9 +6,11 @@ namespace Spearpath.Platform;
 // Smooth poses: physics steps at a fixed rate, frames come at any rate (and in slow motion a step
 // may come only every so many frames), so a transform that only changed on steps would judder.
 // After the frame's fixed steps, each moving dynamic body's transform shows its pose blended
-// between the start and the end of its last step by the frame's fixed-step alpha; before the
-// next step (or anything else that reads bodies' transforms) the step poses are put back, so the
-// physics sees exactly the transforms it would have seen without the blending.
+// between the start and the end of its last step by the frame's fixed-step alpha; before anything
+// reads those transforms for the physics (the next step, building a body or a joint) the step
+// poses are put back, so the physics sees exactly the transforms it would have seen without the
+// blending. A step that reads none of them (nothing touched since) leaves them up, and its
+// write-back replaces them.
 public sealed partial class PhysicsWorld
 {
     /// <summary>A body showing a smooth pose, with the step pose it replaced and what it showed.</summary>
