@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? StaticBody;
     [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new();
     [NonSerialized] internal int Id;
+    /// <summary>The object's transform, held here while in play so the step's loops reach it in one hop.</summary>
+    [NonSerialized] internal Transform OwnTransform = null!;
     [NonSerialized] internal int SeenVersion;
     [NonSerialized] internal bool SeenBeforeMove;
     [NonSerialized] internal Vector3 SeenScale;

@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
             var rb = _writeOrder[i];
             var n = rb.Native;
             if (n == null || rb.World != this || !rb.RawInterpolate || rb.IsKinematic || !n.IsActive) continue;
-            var t = rb.Transform;
+            var t = rb.OwnTransform;
             // Moved by game code since the step: that pose wins, and the next step takes it up. A
             // re-parenting moves it too, so the depths the write-back sorted by still hold.
             if (t.Version != rb.SeenVersion) continue;
@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld
         // A body moved since the last step (a kinematic one carried by a blended parent, one game
         // code moved) is read from its transform, which must then hold the step pose.
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Transform.Version != _bodies[i].SeenVersion) return false;
+            if (_bodies[i].OwnTransform.Version != _bodies[i].SeenVersion) return false;
         return true;
     }
 
@@ -220,7 +220,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb.SeenBeforeBlend = rb.Transform.Version == rb.SeenVersion;
+            rb.SeenBeforeBlend = rb.OwnTransform.Version == rb.SeenVersion;
         }
         NoteSeenColliders();
     }
@@ -233,7 +233,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            c.SeenBeforeMove = c.Owner != null && c.Transform.Version == c.SeenVersion;
+            c.SeenBeforeMove = c.Owner != null && c.OwnTransform.Version == c.SeenVersion;
         }
     }
 
@@ -242,7 +242,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.SeenBeforeMove) c.SeenVersion = c.Transform.Version;
+            if (c.SeenBeforeMove) c.SeenVersion = c.OwnTransform.Version;
         }
     }
 
@@ -251,7 +251,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.SeenBeforeBlend) rb.SeenVersion = rb.Transform.Version;
+            if (rb.SeenBeforeBlend) rb.SeenVersion = rb.OwnTransform.Version;
         }
         KeepSeenCollidersSeen();
     }

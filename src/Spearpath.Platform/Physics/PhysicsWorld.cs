@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.Native = n;
         rb.World = this;
         rb.Id = ++_nextId;
+        rb.OwnTransform = rb.Transform;
         ApplyMaterial(rb);
         _bodies.Add(rb);
         _depthOrderStale = true;
@@ -253,6 +254,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.World = this;
         c.Id = ++_nextId;
         var t = c.Transform;
+        c.OwnTransform = t;
         c.SeenVersion = t.Version;
         c.SeenScale = t.LossyScale;
         c.SeenTrigger = c.IsTrigger;
@@ -564,7 +566,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 JudgePairsAgain(c);
             }
 
-            var t = c.Transform;
+            var t = c.OwnTransform;
             int version = t.Version;
             if (version == c.SeenVersion) continue;
             c.SeenVersion = version;
@@ -623,7 +625,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var rb = _bodies[i];
             var n = rb.Native!;
-            var t = rb.Transform;
+            var t = rb.OwnTransform;
             int version = t.Version;
             if (rb.IsKinematic) FollowTransform(rb, n, t, version != rb.SeenVersion, dt);
             else
@@ -700,11 +702,11 @@ public sealed partial class PhysicsWorld : EngineSystem
                 continue;
             }
             rot = Quaternion.Normalize(rot);
-            SetWorldPose(rb.Transform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
+            SetWorldPose(rb.OwnTransform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
             if (count == _writeOrder.Length) Array.Resize(ref _writeOrder, count * 2);
             _writeOrder[count++] = rb;
         }
-        for (int i = 0; i < count; i++) _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
+        for (int i = 0; i < count; i++) _writeOrder[i].SeenVersion = _writeOrder[i].OwnTransform.Version;
         KeepSeenCollidersSeen();
         // The order stays for the smooth poses until the next step.
         for (int i = count; i < _writtenCount; i++) _writeOrder[i] = null!;
@@ -716,7 +718,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         bool stale = _depthOrderStale;
         for (int i = 0; i < _byDepthCount && !stale; i++)
-            if (DepthOf(_byDepth[i].Transform) != _depths[i]) stale = true;
+            if (DepthOf(_byDepth[i].OwnTransform) != _depths[i]) stale = true;
         if (!stale) return;
         _depthOrderStale = false;
         int count = _bodies.Count;
@@ -728,7 +730,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < count; i++)
         {
             _byDepth[i] = _bodies[i];
-            _depths[i] = DepthOf(_bodies[i].Transform);
+            _depths[i] = DepthOf(_bodies[i].OwnTransform);
         }
         for (int i = count; i < _byDepthCount; i++) _byDepth[i] = null!;
         _byDepthCount = count;
