@@ -19,10 +19,16 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? StaticBody;
     [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new();
     [NonSerialized] internal int Id;
+    /// <summary>The object's transform, held here while in play so the step's loops reach it in one hop.</summary>
+    [NonSerialized] internal Transform OwnTransform = null!;
     [NonSerialized] internal int SeenVersion;
+    [NonSerialized] internal bool SeenBeforeMove;
     [NonSerialized] internal Vector3 SeenScale;
     [NonSerialized] internal bool SeenTrigger;
     [NonSerialized] internal int SeenLayer;
+    /// <summary>The bit of <see cref="SeenLayer"/> and the layers it meets, for the contact filter.</summary>
+    [NonSerialized] internal uint SeenLayerBit;
+    [NonSerialized] internal uint SeenCollidesWith;
     /// <summary>Where the collider's object sat in its body's frame when the shapes were last built.</summary>
     [NonSerialized] internal Vector3 SeenRelativePosition;
     [NonSerialized] internal Quaternion SeenRelativeRotation = Quaternion.Identity;

@@ -22,7 +22,8 @@ public abstract class Joint : Behaviour
     [NonSerialized] internal bool Built;
     [NonSerialized] internal RigidBody? BuiltBody;
     [NonSerialized] internal RigidBody? BuiltConnected;
-    [NonSerialized] internal long IgnoredPair;
+    /// <summary>The built joint keeps its two bodies from colliding with each other.</summary>
+    [NonSerialized] internal bool KeepsBodiesApart;
 
     /// <summary>The body this one is tied to; null ties it to the world.</summary>
     public RigidBody? ConnectedBody
@@ -61,7 +62,7 @@ public abstract class Joint : Behaviour
     /// <summary>Marks the joint to be built again with its new settings before the next physics step.</summary>
     protected void Changed()
     {
-        if (World != null) NeedsBuild = true;
+        World?.JointChanged(this);
     }
 
     /// <summary>Axes given in world space instead of the object's (configurable joints).</summary>

@@ -53,7 +53,6 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<(ulong, ulong), long> _shapePairs = new();
     /// <summary>Collider pairs in contact and how many shape pairs hold them together.</summary>
     private readonly Dictionary<long, int> _colliderPairs = new();
-    private readonly Dictionary<long, int> _ignoredBodyPairs = new();
     private HashSet<long> _overlapsBefore = new();
     private HashSet<long> _overlapsNow = new();
     private readonly List<(ulong, ulong)> _purgeShapePairs = new();
@@ -181,11 +180,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Shapes.Count == 0 || !c.TakesPart) continue;
+            if (c.Shapes.Count == 0) continue;
             // Only a side that hears of the touch searches: a listening trigger for everything it
             // meets, a listening solid for the quiet triggers it meets. An animated crowd's trigger
             // bones hear of nothing, and searching for them would be most of the work.
-            if (!WantsTriggers(c)) continue;
+            if (!WantsTriggers(c) || !c.TakesPart) continue;
             var body = BodyOf(c);
             if (body == null) continue;
             bool solid = !c.IsTrigger;
@@ -286,7 +285,7 @@ public sealed partial class PhysicsWorld
             if (solid && (!o.IsTrigger || WantsTriggers(o))) continue;
             long key = PairKey(c.Id, o.Id);
             if (_overlapsNow.Contains(key)) continue;
-            if (!_layers.CanCollide(c.SceneObject.Layer, o.SceneObject.Layer) || IgnoresPair(c, o) || !o.TakesPart) continue;
+            if (!LayersMeet(c, o) || IgnoresPair(c, o) || !o.TakesPart) continue;
 
             var otherShape = (RigidBodyShape)_candidates[i];
             var otherPos = otherBody.Position;

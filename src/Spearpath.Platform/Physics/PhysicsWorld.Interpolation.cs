@@ -6,18 +6,37 @@ namespace Spearpath.Platform;
 // Smooth poses: physics steps at a fixed rate, frames come at any rate (and in slow motion a step
 // may come only every so many frames), so a transform that only changed on steps would judder.
 // After the frame's fixed steps, each moving dynamic body's transform shows its pose blended
-// between the start and the end of its last step by the frame's fixed-step alpha; before the
-// next step (or anything else that reads bodies' transforms) the step poses are put back, so the
-// physics sees exactly the transforms it would have seen without the blending.
+// between the start and the end of its last step by the frame's fixed-step alpha; before anything
+// reads those transforms for the physics (the next step, building a body or a joint) the step
+// poses are put back, so the physics sees exactly the transforms it would have seen without the
+// blending. A step that reads none of them (nothing touched since) leaves them up, and its
+// write-back replaces them.
 public sealed partial class PhysicsWorld
 {
-    private RigidBody[] _shown = new RigidBody[64];
-    private int[] _shownDepth = new int[64];
-    private byte[] _shownChanges = new byte[64];
+    /// <summary>A body showing a smooth pose, with the step pose it replaced and what it showed.</summary>
+    private struct ShownBody
+    {
+        public RigidBody Body;
+        public Transform Transform;
+        public Vector3 StepLocalPosition;
+        public Quaternion StepLocalRotation;
+        /// <summary>The smooth world pose to show; once put back, a world value game code set since.</summary>
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 ShownLocalPosition;
+        public Quaternion ShownLocalRotation;
+        /// <summary>The transform's version once the smooth pose was up: anything since touched it or a parent.</summary>
+        public int ShownVersion;
+        public byte Changes;
+    }
+
+    private ShownBody[] _shown = new ShownBody[64];
     private const byte PositionSet = 1, RotationSet = 2, LeftPlay = 4;
     private int _shownCount;
     /// <summary>Step poses were put back during the frame; the smooth ones go up again at its end.</summary>
     private bool _showAgain;
+    /// <summary>Game code added, removed or reshaped something of the physics since the smooth poses went up.</summary>
+    private bool _playChanged;
 
     /// <summary>Bodies whose transforms show a smooth pose now.</summary>
     internal int SmoothBodyCount => _shownCount;
@@ -34,19 +53,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Blends every moving, awake, interpolated dynamic body's transform between its last two step poses.</summary>
     private void ShowSmoothPoses()
     {
+        // Whatever put step poses back earlier in the frame is covered by this showing.
+        _showAgain = false;
         RestoreStepPoses();
         float alpha = Engine.Time.FixedStepAlpha;
 
         // The bodies the last step wrote back, already parents first; any other has nothing to blend.
         int count = 0;
-        bool ordered = true;
         for (int i = 0; i < _writtenCount; i++)
         {
             var rb = _writeOrder[i];
             var n = rb.Native;
             if (n == null || rb.World != this || !rb.RawInterpolate || rb.IsKinematic || !n.IsActive) continue;
-            var t = rb.Transform;
-            // Moved by game code since the step: that pose wins, and the next step takes it up.
+            var t = rb.OwnTransform;
+            // Moved by game code since the step: that pose wins, and the next step takes it up. A
+            // re-parenting moves it too, so the depths the write-back sorted by still hold.
             if (t.Version != rb.SeenVersion) continue;
             var startCentre = rb.StepStartPosition;
             var startTurn = rb.StepStartOrientation;
@@ -59,38 +80,89 @@ public sealed partial class PhysicsWorld
             var position = centre - Vector3.Transform(rb.CenterOfMassOffset, turn);
             if (!PhysicsConvert.IsFinite(position) || !PhysicsConvert.IsFinite(turn)) continue;
 
-            if (count == _shown.Length) GrowShown();
-            int depth = 0;
-            for (var p = t.Parent; p != null; p = p.Parent) depth++;
-            if (count > 0 && depth < _shownDepth[count - 1]) ordered = false;
-            _shown[count] = rb;
-            _shownDepth[count] = depth;
-            count++;
+            if (count == _shown.Length) Array.Resize(ref _shown, count * 2);
+            ref var s = ref _shown[count++];
+            s.Body = rb;
+            s.Transform = t;
             // Read before any write: a parent's smooth pose moves its children.
-            rb.StepLocalPosition = t.LocalPosition;
-            rb.StepLocalRotation = t.LocalRotation;
+            s.StepLocalPosition = t.LocalPosition;
+            s.StepLocalRotation = t.LocalRotation;
+            // What the body reports while its transform shows the smooth pose: exactly what the
+            // transform would say without it, so game code reckons the same either way.
             rb.StepWorldPosition = t.Position;
             rb.StepWorldRotation = t.Rotation;
-            rb.SmoothPosition = position;
-            rb.SmoothRotation = turn;
+            s.Position = position;
+            s.Rotation = turn;
         }
         if (count == 0) return;
-        // Only a re-parenting since the step can have upset the order.
-        if (!ordered) Array.Sort(_shownDepth, _shown, 0, count);
         NoteSeenBodies();
 
         for (int i = 0; i < count; i++)
         {
-            var rb = _shown[i];
-            var t = rb.Transform;
-            SetWorldPose(t, rb.SmoothPosition, rb.SmoothRotation);
-            rb.ShownLocalPosition = t.LocalPosition;
-            rb.ShownLocalRotation = t.LocalRotation;
-            rb.ShowsSmoothPose = true;
+            ref var s = ref _shown[i];
+            var t = s.Transform;
+            SetWorldPose(t, s.Position, s.Rotation);
+            s.ShownLocalPosition = t.LocalPosition;
+            s.ShownLocalRotation = t.LocalRotation;
+            s.Body.ShowsSmoothPose = true;
         }
         _shownCount = count;
         KeepSeenBodiesSeen();
+        for (int i = 0; i < count; i++) _shown[i].ShownVersion = _shown[i].Transform.Version;
+        _playChanged = false;
     }
+
+    /// <summary>
+    /// Before a step: the smooth poses of bodies that nothing touched since they went up may stay
+    /// through the step, since the step then reads no transform of theirs or below them (their
+    /// colliders keep the same place relative to them) and the write-back replaces them. Anything
+    /// touched, a body to be read from its transform, or any body, collider or joint added,
+    /// removed or changed (building reads transforms), and the step poses all go back as usual.
+    /// </summary>
+    private bool KeepSmoothPosesThroughStep()
+    {
+        if (_playChanged || _shownCount == 0) return false;
+        for (int i = 0; i < _shownCount; i++)
+        {
+            ref var s = ref _shown[i];
+            if (s.Body.Native == null || s.Transform.Version != s.ShownVersion) return false;
+        }
+        // A body moved since the last step (a kinematic one carried by a blended parent, one game
+        // code moved) is read from its transform, which must then hold the step pose.
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].OwnTransform.Version != _bodies[i].SeenVersion) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// After a step whose start kept the smooth poses: the bodies the write-back will not write
+    /// (asleep now, kinematic) get their step poses back first, so the ones it writes measure
+    /// against their parents' final places; the rest are replaced by the write-back.
+    /// </summary>
+    private void PutBackUnwrittenSmoothPoses()
+    {
+        int count = _shownCount;
+        if (count == 0) return;
+        _shownCount = 0;
+        bool any = false;
+        for (int i = 0; i < count && !any; i++) any = !WillBeWritten(_shown[i].Body);
+        if (any) NoteSeenBodies();
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref _shown[i];
+            if (!WillBeWritten(s.Body))
+            {
+                var t = s.Transform;
+                t.SetLocalPoseUnchecked(s.StepLocalPosition, s.StepLocalRotation, t.LocalScale);
+            }
+            s.Body.ShowsSmoothPose = false;
+            s.Body = null!;
+            s.Transform = null!;
+        }
+        if (any) KeepSeenBodiesSeen();
+    }
+
+    private static bool WillBeWritten(RigidBody rb) => !rb.IsKinematic && rb.Native is { IsActive: true };
 
     /// <summary>
     /// Puts back the step poses the smooth ones replaced. A position or rotation game code set
@@ -105,36 +177,37 @@ public sealed partial class PhysicsWorld
         NoteSeenBodies();
         for (int i = 0; i < count; i++)
         {
-            var rb = _shown[i];
+            ref var s = ref _shown[i];
             // A body that left play stays where it was last drawn.
-            if (rb.Native == null) { _shownChanges[i] = LeftPlay; continue; }
-            var t = rb.Transform;
+            if (s.Body.Native == null) { s.Changes = LeftPlay; continue; }
+            var t = s.Transform;
             byte changes = 0;
-            if (t.LocalPosition != rb.ShownLocalPosition) changes |= PositionSet;
-            if (t.LocalRotation != rb.ShownLocalRotation) changes |= RotationSet;
-            _shownChanges[i] = changes;
+            if (t.LocalPosition != s.ShownLocalPosition) changes |= PositionSet;
+            if (t.LocalRotation != s.ShownLocalRotation) changes |= RotationSet;
+            s.Changes = changes;
             // Kept aside in the smooth-pose fields, which are free from here on.
-            if ((changes & PositionSet) != 0) rb.SmoothPosition = t.Position;
-            if ((changes & RotationSet) != 0) rb.SmoothRotation = t.Rotation;
+            if ((changes & PositionSet) != 0) s.Position = t.Position;
+            if ((changes & RotationSet) != 0) s.Rotation = t.Rotation;
         }
         // Parents first, so a child that keeps a world value measures it against its parent's final place.
         for (int i = 0; i < count; i++)
         {
-            byte changes = _shownChanges[i];
+            ref var s = ref _shown[i];
+            byte changes = s.Changes;
             if (changes == LeftPlay) continue;
-            var rb = _shown[i];
-            var t = rb.Transform;
+            var t = s.Transform;
             bool positionSet = (changes & PositionSet) != 0, rotationSet = (changes & RotationSet) != 0;
-            t.SetLocalPoseUnchecked(positionSet ? t.LocalPosition : rb.StepLocalPosition,
-                rotationSet ? t.LocalRotation : rb.StepLocalRotation, t.LocalScale);
-            if (t.Parent == null) continue;
-            if (rotationSet && t.Rotation != rb.SmoothRotation) t.Rotation = rb.SmoothRotation;
-            if (positionSet && t.Position != rb.SmoothPosition) t.Position = rb.SmoothPosition;
+            t.SetLocalPoseUnchecked(positionSet ? t.LocalPosition : s.StepLocalPosition,
+                rotationSet ? t.LocalRotation : s.StepLocalRotation, t.LocalScale);
+            if (changes == 0 || t.Parent == null) continue;
+            if (rotationSet && t.Rotation != s.Rotation) t.Rotation = s.Rotation;
+            if (positionSet && t.Position != s.Position) t.Position = s.Position;
         }
         for (int i = 0; i < count; i++)
         {
-            _shown[i].ShowsSmoothPose = false;
-            _shown[i] = null!;
+            _shown[i].Body.ShowsSmoothPose = false;
+            _shown[i].Body = null!;
+            _shown[i].Transform = null!;
         }
         KeepSeenBodiesSeen();
     }
@@ -147,7 +220,29 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb.SeenBeforeBlend = rb.Transform.Version == rb.SeenVersion;
+            rb.SeenBeforeBlend = rb.OwnTransform.Version == rb.SeenVersion;
+        }
+        NoteSeenColliders();
+    }
+
+    // Moving bodies never changes where a body's colliders sit on it, nor their scale, so a collider
+    // of a body that was up to date before stays so and the next step need not look at it again. A
+    // static collider below a body does move with it, and is left to follow.
+    private void NoteSeenColliders()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            c.SeenBeforeMove = c.Owner != null && c.OwnTransform.Version == c.SeenVersion;
+        }
+    }
+
+    private void KeepSeenCollidersSeen()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.SeenBeforeMove) c.SeenVersion = c.OwnTransform.Version;
         }
     }
 
@@ -156,8 +251,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.SeenBeforeBlend) rb.SeenVersion = rb.Transform.Version;
+            if (rb.SeenBeforeBlend) rb.SeenVersion = rb.OwnTransform.Version;
         }
+        KeepSeenCollidersSeen();
     }
 
     /// <summary>
@@ -189,13 +285,5 @@ public sealed partial class PhysicsWorld
         if (n == null) return;
         rb.StepStartPosition = n.Position;
         rb.StepStartOrientation = n.Orientation;
-    }
-
-    private void GrowShown()
-    {
-        int size = _shown.Length * 2;
-        Array.Resize(ref _shown, size);
-        Array.Resize(ref _shownDepth, size);
-        Array.Resize(ref _shownChanges, size);
     }
 }

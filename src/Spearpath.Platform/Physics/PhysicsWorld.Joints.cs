@@ -7,8 +7,16 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _reanchor = new();
 
+    /// <summary>A joint's settings changed: it is built again before the next step.</summary>
+    internal void JointChanged(Joint j)
+    {
+        _playChanged = true;
+        j.NeedsBuild = true;
+    }
+
     internal void AddJoint(Joint j)
     {
+        _playChanged = true;
         if (j.World != null) return;
         j.World = this;
         j.NeedsBuild = true;
@@ -18,6 +26,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveJoint(Joint j)
     {
+        _playChanged = true;
         if (j.World != this) return;
         _reanchor.Remove(j);
         Unbuild(j);
@@ -135,9 +144,9 @@ public sealed partial class PhysicsWorld
         j.BuiltConnected = connected;
         if (!j.EnableCollision && connected != null)
         {
-            j.IgnoredPair = PairKey(own.Id, connected.Id);
-            _ignoredBodyPairs.TryGetValue(j.IgnoredPair, out int n);
-            _ignoredBodyPairs[j.IgnoredPair] = n + 1;
+            j.KeepsBodiesApart = true;
+            own.IgnoredBodies.Add(connected);
+            connected.IgnoredBodies.Add(own);
         }
         second.SetActivationState(true);
         if (connected != null) first.SetActivationState(true);
@@ -150,12 +159,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < j.Parts.Count; i++)
             if (j.Parts[i].IsValid) _world.Remove(j.Parts[i]);
         j.Parts.Clear();
-        if (j.IgnoredPair != 0 && _ignoredBodyPairs.TryGetValue(j.IgnoredPair, out int n))
+        if (j.KeepsBodiesApart && j.BuiltBody != null && j.BuiltConnected != null)
         {
-            if (n <= 1) _ignoredBodyPairs.Remove(j.IgnoredPair);
-            else _ignoredBodyPairs[j.IgnoredPair] = n - 1;
+            j.BuiltBody.IgnoredBodies.Remove(j.BuiltConnected);
+            j.BuiltConnected.IgnoredBodies.Remove(j.BuiltBody);
         }
-        j.IgnoredPair = 0;
+        j.KeepsBodiesApart = false;
         // What the joint held must notice that it is free.
         j.BuiltBody?.Native?.SetActivationState(true);
         j.BuiltConnected?.Native?.SetActivationState(true);

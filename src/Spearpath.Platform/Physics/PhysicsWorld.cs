@@ -35,8 +35,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Action<Arbiter> _onEndCollide;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private RigidBody[] _writeOrder = new RigidBody[64];
-    private int[] _writeDepth = new int[64];
     private int _writtenCount;
+    /// <summary>Every body, parents first, with its depth in the hierarchy; sorted again only when bodies or depths change.</summary>
+    private RigidBody[] _byDepth = new RigidBody[64];
+    private int[] _depths = new int[64];
+    private int _byDepthCount;
+    private bool _depthOrderStale;
     private LayerSet _layers = new();
     private int _nextId;
     private bool _stepping;
@@ -49,7 +53,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         _world = new World();
-        _world.BroadPhaseFilter = new ContactFilter(this);
+        _world.BroadPhaseFilter = new ContactFilter();
         _world.DynamicTree.Filter = AcceptTreePair;
         _world.SubstepCount = 2;
         // The regular solver's order can differ from one process to the next; replays need the same run.
@@ -70,9 +74,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     private bool AcceptTreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (!World.DefaultDynamicTreeFilter(a, b)) return false;
-        if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
-        var ca = sa.Owner;
-        var cb = sb.Owner;
+        var ca = ColliderOfProxy(a);
+        var cb = ColliderOfProxy(b);
+        if (ca == null || cb == null) return true;
         if (ca.IsTrigger || cb.IsTrigger) return false;
         if (!MovedByContacts(ca) && !MovedByContacts(cb)) return false;
         return _layers.CanCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
@@ -115,6 +119,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddBody(RigidBody rb)
     {
+        _playChanged = true;
         if (rb.Native != null) return;
         var n = _world.CreateRigidBody();
         n.Tag = rb;
@@ -127,8 +132,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.Native = n;
         rb.World = this;
         rb.Id = ++_nextId;
+        rb.OwnTransform = rb.Transform;
         ApplyMaterial(rb);
         _bodies.Add(rb);
+        _depthOrderStale = true;
 
         // Colliders already in play below this body now belong to it.
         _scratchColliders.Clear();
@@ -153,6 +160,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void RemoveBody(RigidBody rb)
     {
+        _playChanged = true;
         var n = rb.Native;
         if (n == null) return;
         for (int i = 0; i < rb.Colliders.Count; i++) PurgeCollider(rb.Colliders[i]);
@@ -164,6 +172,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.World = null;
         _bodies.Remove(rb);
         _dirtyBodies.Remove(rb);
+        _depthOrderStale = true;
 
         // Its colliders fall to the next body up, or become static.
         _scratchColliders.Clear();
@@ -181,11 +190,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void UpdateMass(RigidBody rb)
     {
+        _playChanged = true;
         rb.Native?.SetMassInertia(rb.RawMass);
     }
 
     internal void UpdateMotionType(RigidBody rb)
     {
+        _playChanged = true;
         var n = rb.Native;
         if (n == null) return;
         n.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -223,6 +234,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Moves the body to where its transform now is, keeping its velocity.</summary>
     internal void TeleportToTransform(RigidBody rb)
     {
+        _playChanged = true;
         var n = rb.Native;
         if (n == null || _stepping) return;
         var t = rb.Transform;
@@ -237,20 +249,23 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddCollider(Collider c)
     {
+        _playChanged = true;
         if (c.World != null) return;
         c.World = this;
         c.Id = ++_nextId;
         var t = c.Transform;
+        c.OwnTransform = t;
         c.SeenVersion = t.Version;
         c.SeenScale = t.LossyScale;
         c.SeenTrigger = c.IsTrigger;
-        c.SeenLayer = c.SceneObject.Layer;
+        NoteLayer(c, c.SceneObject.Layer);
         _colliders.Add(c);
         Assign(c, c.IsMesh ? null : FindOwner(c), rebuildOwner: true);
     }
 
     internal void RemoveCollider(Collider c)
     {
+        _playChanged = true;
         if (c.World != this) return;
         PurgeCollider(c);
         var owner = c.Owner;
@@ -269,6 +284,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>A shape setting changed: build the collider's shapes again.</summary>
     internal void RebuildCollider(Collider c)
     {
+        _playChanged = true;
         if (c.World != this) return;
         if (c.Owner != null) RebuildBody(c.Owner);
         else
@@ -513,13 +529,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void OnFixedStep(float fixedDelta)
     {
-        RestoreStepPoses();
+        if (!KeepSmoothPosesThroughStep()) RestoreStepPoses();
         SyncColliders();
         SyncBodies(fixedDelta);
         SyncJoints(fixedDelta);
         _stepping = true;
         try { _world.Step(fixedDelta, multiThread: false); }
         finally { _stepping = false; }
+        PutBackUnwrittenSmoothPoses();
         WriteBack();
         ReanchorJoints();
         FindTriggerOverlaps();
@@ -544,12 +561,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             int layer = c.SceneObject.Layer;
             if (layer != c.SeenLayer)
             {
-                c.SeenLayer = layer;
+                NoteLayer(c, layer);
                 DropContacts(c);
                 JudgePairsAgain(c);
             }
 
-            var t = c.Transform;
+            var t = c.OwnTransform;
             int version = t.Version;
             if (version == c.SeenVersion) continue;
             c.SeenVersion = version;
@@ -560,6 +577,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             var owner = c.Owner;
             if (owner == null)
             {
+                // A mesh under a body that still shows a smooth pose follows the step pose.
+                UseStepPosesAround(t);
                 var found = FindOwner(c);
                 if (found != null) { Assign(c, found, rebuildOwner: true); continue; }
                 if (rescaled) RebuildCollider(c);
@@ -606,7 +625,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var rb = _bodies[i];
             var n = rb.Native!;
-            var t = rb.Transform;
+            var t = rb.OwnTransform;
             int version = t.Version;
             if (rb.IsKinematic) FollowTransform(rb, n, t, version != rb.SeenVersion, dt);
             else
@@ -667,28 +686,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Dynamic bodies that moved write their pose to their transforms, parents before children.</summary>
     private void WriteBack()
     {
+        KeepDepthOrder();
+        NoteSeenColliders();
         int count = 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _byDepthCount; i++)
         {
-            var rb = _bodies[i];
+            var rb = _byDepth[i];
             if (rb.IsKinematic || !rb.Native!.IsActive) continue;
-            if (count == _writeOrder.Length)
-            {
-                Array.Resize(ref _writeOrder, count * 2);
-                Array.Resize(ref _writeDepth, count * 2);
-            }
-            int depth = 0;
-            for (var p = rb.Transform.Parent; p != null; p = p.Parent) depth++;
-            _writeOrder[count] = rb;
-            _writeDepth[count] = depth;
-            count++;
-        }
-        if (count > 1) Array.Sort(_writeDepth, _writeOrder, 0, count);
-
-        for (int i = 0; i < count; i++)
-        {
-            var rb = _writeOrder[i];
-            var n = rb.Native!;
+            var n = rb.Native;
             var pos = ToV(n.Position);
             var rot = ToQ(n.Orientation);
             if (!PhysicsConvert.IsFinite(pos) || !PhysicsConvert.IsFinite(rot))
@@ -697,12 +702,46 @@ public sealed partial class PhysicsWorld : EngineSystem
                 continue;
             }
             rot = Quaternion.Normalize(rot);
-            SetWorldPose(rb.Transform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
+            SetWorldPose(rb.OwnTransform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
+            if (count == _writeOrder.Length) Array.Resize(ref _writeOrder, count * 2);
+            _writeOrder[count++] = rb;
         }
-        for (int i = 0; i < count; i++) _writeOrder[i].SeenVersion = _writeOrder[i].Transform.Version;
+        for (int i = 0; i < count; i++) _writeOrder[i].SeenVersion = _writeOrder[i].OwnTransform.Version;
+        KeepSeenCollidersSeen();
         // The order stays for the smooth poses until the next step.
         for (int i = count; i < _writtenCount; i++) _writeOrder[i] = null!;
         _writtenCount = count;
+    }
+
+    /// <summary>Sorts the bodies parents first again when one came or went or the hierarchy above one changed.</summary>
+    private void KeepDepthOrder()
+    {
+        bool stale = _depthOrderStale;
+        for (int i = 0; i < _byDepthCount && !stale; i++)
+            if (DepthOf(_byDepth[i].OwnTransform) != _depths[i]) stale = true;
+        if (!stale) return;
+        _depthOrderStale = false;
+        int count = _bodies.Count;
+        if (_byDepth.Length < count)
+        {
+            _byDepth = new RigidBody[Math.Max(count, _byDepth.Length * 2)];
+            _depths = new int[_byDepth.Length];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _byDepth[i] = _bodies[i];
+            _depths[i] = DepthOf(_bodies[i].OwnTransform);
+        }
+        for (int i = count; i < _byDepthCount; i++) _byDepth[i] = null!;
+        _byDepthCount = count;
+        if (count > 1) Array.Sort(_depths, _byDepth, 0, count);
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        int depth = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) depth++;
+        return depth;
     }
 
     /// <summary>The transform's world pose; false, with the origin and no turn, when game code left it broken (NaN or infinite).</summary>
@@ -725,10 +764,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             t.SetLocalPoseUnchecked(position, rotation, t.LocalScale);
             return;
         }
-        var local = parent.InverseTransformPoint(position);
-        var localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
-        t.SetLocalPoseUnchecked(local, localRotation, t.LocalScale);
+        // As the parent's InverseTransformPoint reckons it, with its inverse turn worked out once for both.
+        var inverse = Quaternion.Inverse(parent.Rotation);
+        var scale = parent.LossyScale;
+        var v = Vector3.Transform(position - parent.Position, inverse);
+        var local = new Vector3(SafeDivide(v.X, scale.X), SafeDivide(v.Y, scale.Y), SafeDivide(v.Z, scale.Z));
+        t.SetLocalPoseUnchecked(local, Quaternion.Normalize(inverse * rotation), t.LocalScale);
     }
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
     private void RecoverFromBadPose(RigidBody rb, NativeBody n)
     {
@@ -750,27 +794,62 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ------------------------------------------------------------------ the contact filter
 
-    /// <summary>Decides which shape pairs may touch: never triggers, only layers the matrix lets collide, never jointed pairs.</summary>
-    private sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter
+    /// <summary>
+    /// Decides which shape pairs may touch: never triggers, only layers the matrix lets collide,
+    /// never jointed pairs. It runs for every candidate pair on every step, so it reads only what
+    /// the step's sync has noted on the colliders (trigger, layer bits) and the bodies' short lists
+    /// of jointed partners.
+    /// </summary>
+    private sealed class ContactFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            var ca = a.Owner;
-            var cb = b.Owner;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
-            if (!world._layers.CanCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-            return !world.IgnoresPair(ca, cb);
+            var ca = ColliderOfProxy(proxyA);
+            var cb = ColliderOfProxy(proxyB);
+            if (ca == null || cb == null) return true;
+            if (ca.SeenTrigger || cb.SeenTrigger) return false;
+            if ((ca.SeenCollidesWith & cb.SeenLayerBit) == 0) return false;
+            return !IgnoresPair(ca, cb);
         }
     }
 
-    private bool IgnoresPair(Collider a, Collider b)
+    /// <summary>
+    /// The collider a tree proxy stands for, reached through its physics body: a static body is one
+    /// collider, a rigid body with one collider is that one, only a body of several searches by shape.
+    /// </summary>
+    private static Collider? ColliderOfProxy(IDynamicTreeProxy proxy)
     {
-        if (_ignoredBodyPairs.Count == 0) return false;
+        if (proxy is not RigidBodyShape shape) return null;
+        var tag = shape.RigidBody.Tag;
+        if (tag is RigidBody rb)
+        {
+            var list = rb.Colliders;
+            if (list.Count == 1) return list[0];
+            ulong id = shape.ShapeId;
+            for (int i = 0; i < list.Count; i++) if (HasShape(list[i], id)) return list[i];
+            return null;
+        }
+        return tag as Collider;
+    }
+
+    private void NoteLayer(Collider c, int layer)
+    {
+        c.SeenLayer = layer;
+        bool known = (uint)layer < LayerSet.Count;
+        c.SeenLayerBit = known ? 1u << layer : 0u;
+        c.SeenCollidesWith = known ? unchecked((uint)_layers.CollisionMask(layer)) : 0u;
+    }
+
+    private static bool LayersMeet(Collider a, Collider b) => (a.SeenCollidesWith & b.SeenLayerBit) != 0;
+
+    private static bool IgnoresPair(Collider a, Collider b)
+    {
         var ba = a.Owner;
         var bb = b.Owner;
         if (ba == null || bb == null) return false;
-        return _ignoredBodyPairs.ContainsKey(PairKey(ba.Id, bb.Id));
+        var ignored = ba.IgnoredBodies;
+        for (int i = 0; i < ignored.Count; i++) if (ignored[i] == bb) return true;
+        return false;
     }
 
     internal static long PairKey(int a, int b)

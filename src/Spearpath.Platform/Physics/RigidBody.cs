@@ -33,7 +33,11 @@ public sealed class RigidBody : Behaviour
     [NonSerialized] internal PhysicsWorld? World;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? Native;
     [NonSerialized] internal readonly List<Collider> Colliders = new();
+    /// <summary>Bodies this one never collides with (jointed to it), once per joint; short, so the contact filter scans it.</summary>
+    [NonSerialized] internal readonly List<RigidBody> IgnoredBodies = new();
     [NonSerialized] internal int Id;
+    /// <summary>The object's transform, held here while in play so the step's loops reach it in one hop.</summary>
+    [NonSerialized] internal Transform OwnTransform = null!;
     /// <summary>Where the centre of mass sits in the object's frame (world units, unscaled axes).</summary>
     [NonSerialized] internal Vector3 CenterOfMassOffset;
     [NonSerialized] internal int SeenVersion;
@@ -42,19 +46,12 @@ public sealed class RigidBody : Behaviour
     [NonSerialized] internal Vector3 PendingAngularAcceleration;
     [NonSerialized] internal JVector StepStartPosition;
     [NonSerialized] internal JQuaternion StepStartOrientation;
-    [NonSerialized] internal int Depth;
 
     // The smooth pose shown between steps, and what it replaced (see PhysicsWorld.Interpolation).
     [NonSerialized] internal bool ShowsSmoothPose;
     [NonSerialized] internal bool SeenBeforeBlend;
-    [NonSerialized] internal Vector3 StepLocalPosition;
-    [NonSerialized] internal Quaternion StepLocalRotation;
     [NonSerialized] internal Vector3 StepWorldPosition;
     [NonSerialized] internal Quaternion StepWorldRotation;
-    [NonSerialized] internal Vector3 SmoothPosition;
-    [NonSerialized] internal Quaternion SmoothRotation;
-    [NonSerialized] internal Vector3 ShownLocalPosition;
-    [NonSerialized] internal Quaternion ShownLocalRotation;
 
     [ContentRange(0.001, 100000)]
     public float Mass

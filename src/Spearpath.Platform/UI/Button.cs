@@ -45,9 +45,12 @@ public sealed class Button : Behaviour
     internal void SetPressed(bool pressed) => _pressed = pressed;
     internal void SetHovered(bool hovered) => _hovered = hovered;
 
+    protected internal override void OnEnabled() => UiLayout.MarkStale();
+
     protected internal override void OnDisabled()
     {
         _pressed = false;
         _hovered = false;
+        UiLayout.MarkStale();
     }
 }

@@ -21,6 +21,11 @@ public sealed class Canvas : Behaviour
     [NonSerialized] private float _scaleFactor = 1f;
     [NonSerialized] private Vector2 _size = new(1280, 720);
     [NonSerialized] internal int RegistrationOrder;
+    // What the last layout was made with, to tell whether it still holds.
+    [NonSerialized] private int _laidOutVersion = -1;
+    [NonSerialized] private int _laidOutSortOrder;
+    [NonSerialized] private Vector2 _laidOutReference;
+    [NonSerialized] private CanvasScaleMode _laidOutMode;
 
     /// <summary>Window pixels per canvas unit at the last layout.</summary>
     public float ScaleFactor => _scaleFactor;
@@ -44,6 +49,20 @@ public sealed class Canvas : Behaviour
         _scaleFactor = scaleFactor;
         _size = size;
     }
+
+    /// <summary>Called once the layout has placed the canvas: what it was made with.</summary>
+    internal void NoteLaidOut()
+    {
+        _laidOutVersion = Transform.Version;
+        _laidOutSortOrder = SortOrder;
+        _laidOutReference = ReferenceResolution;
+        _laidOutMode = ScaleMode;
+    }
+
+    /// <summary>True when game code moved the canvas or changed a setting since its last layout.</summary>
+    internal bool ChangedSinceLayout()
+        => Transform.Version != _laidOutVersion || SortOrder != _laidOutSortOrder
+           || ReferenceResolution != _laidOutReference || ScaleMode != _laidOutMode;
 
     protected internal override void OnEnabled() => Engine.GetSystem<UiEventSystem>().AddCanvas(this);
     protected internal override void OnDisabled() => Engine.CurrentOrNull?.FindSystem<UiEventSystem>()?.RemoveCanvas(this);

@@ -23,4 +23,8 @@ public sealed class Image : Behaviour, IColorAnimatable
     public float ClampedFill => FillMethod == ImageFillMethod.None ? 1f : float.IsNaN(FillAmount) ? 0f : Math.Clamp(FillAmount, 0f, 1f);
 
     Color IColorAnimatable.AnimatedColor { get => Color; set => Color = value; }
+
+    // Shown or hidden, it joins or leaves the drawing order and the hit order.
+    protected internal override void OnEnabled() => UiLayout.MarkStale();
+    protected internal override void OnDisabled() => UiLayout.MarkStale();
 }

@@ -11,10 +11,34 @@ namespace Spearpath.Platform;
 /// </summary>
 public sealed class RectTransform : Behaviour
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 SizeDelta = new(100, 100);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set { if (anchorMin != value) { anchorMin = value; LayoutChanged(); } }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set { if (anchorMax != value) { anchorMax = value; LayoutChanged(); } }
+    }
+
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set { if (pivot != value) { pivot = value; LayoutChanged(); } }
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set { if (sizeDelta != value) { sizeDelta = value; LayoutChanged(); } }
+    }
 
     // Where the anchor point sat in the parent's space at the last layout. The transform's local
     // position holds anchor point + anchored position, so this is copied along with it.
@@ -64,8 +88,26 @@ public sealed class RectTransform : Behaviour
         UiLayout.LayoutCanvas(canvas, engine?.ScreenWidth ?? 1280, engine?.ScreenHeight ?? 720);
     }
 
+    /// <summary>Lays out this rectangle's canvas if anything changed since the frame's layout.</summary>
+    internal void EnsureLaidOut()
+    {
+        var canvas = UiLayout.FindCanvas(SceneObject);
+        if (canvas == null) return;
+        var ui = Platform.Engine.CurrentOrNull?.FindSystem<UiEventSystem>();
+        if (ui != null && ui.Knows(canvas)) ui.Refresh();
+        else LayoutNow();
+    }
+
+    private void LayoutChanged() => UiLayout.MarkStale();
+
     // A widget made or shown mid-frame (a copied coin) has its place at once.
-    protected internal override void OnEnabled() => LayoutNow();
+    protected internal override void OnEnabled()
+    {
+        UiLayout.MarkStale();
+        LayoutNow();
+    }
+
+    protected internal override void OnDisabled() => UiLayout.MarkStale();
 
     internal void ApplyLayout(Vector2 anchorOffset, Vector2 size)
     {

@@ -22,4 +22,8 @@ public sealed class TextLabel : Behaviour, IColorAnimatable
     public bool RaycastTarget;
 
     Color IColorAnimatable.AnimatedColor { get => Color; set => Color = value; }
+
+    // Shown or hidden, it joins or leaves the drawing order and the hit order.
+    protected internal override void OnEnabled() => UiLayout.MarkStale();
+    protected internal override void OnDisabled() => UiLayout.MarkStale();
 }

@@ -3,7 +3,10 @@ using System.Numerics;
 namespace Spearpath.Platform;
 
 /// <summary>
-/// Lays out the canvases and sends pointer presses to the UI. At the start of each frame it turns
+/// Lays out the canvases and sends pointer presses to the UI. The layout is made once at the start of
+/// each frame and again only when something it depends on changed (a rectangle's anchors, pivot or
+/// size, a canvas's settings or place, the window size, a UI object shown, hidden, added or removed);
+/// hit queries, screen rectangles and the renderer reuse it. At the start of each frame it turns
 /// the mouse's left button (or the device's touches) into pointer-down and pointer-up notifications
 /// for the topmost UI target under the pointer: the nearest object at or above the hit one that has
 /// a pointer handler or a <see cref="Button"/>. Buttons click when a press that began on them ends on
@@ -23,6 +26,11 @@ public sealed class UiEventSystem : EngineSystem
     private Button? _hovered;
     private int _registrations;
     private long _pressCounter;
+    private bool _layoutStale = true;
+    private int _laidOutWidth, _laidOutHeight;
+
+    /// <summary>How many times every canvas has been laid out (for tools and tests).</summary>
+    internal int LayoutCount { get; private set; }
 
     public UiEventSystem()
     {
@@ -54,14 +62,45 @@ public sealed class UiEventSystem : EngineSystem
         if (_canvases.Contains(canvas)) return;
         canvas.RegistrationOrder = ++_registrations;
         _canvases.Add(canvas);
+        _layoutStale = true;
     }
 
-    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas)) _layoutStale = true;
+    }
 
-    /// <summary>Lays out every canvas for the current window and rebuilds the drawing order.</summary>
+    internal bool Knows(Canvas canvas) => _canvases.Contains(canvas);
+
+    /// <summary>Something the layout depends on changed: the next refresh lays out again.</summary>
+    internal void MarkLayoutStale() => _layoutStale = true;
+
+    /// <summary>
+    /// Lays out every canvas for the current window and rebuilds the drawing order, when anything
+    /// it depends on changed since the last layout; otherwise the last one stands.
+    /// </summary>
     public void Refresh()
     {
+        if (!LayoutIsStale()) return;
+        Layout();
+    }
+
+    private bool LayoutIsStale()
+    {
+        if (_layoutStale || Engine.ScreenWidth != _laidOutWidth || Engine.ScreenHeight != _laidOutHeight) return true;
+        // The canvases laid out last time; one shown since has marked the layout stale.
+        for (int i = 0; i < _sorted.Count; i++)
+            if (_sorted[i].ChangedSinceLayout()) return true;
+        return false;
+    }
+
+    private void Layout()
+    {
         int width = Engine.ScreenWidth, height = Engine.ScreenHeight;
+        _layoutStale = false;
+        _laidOutWidth = width;
+        _laidOutHeight = height;
+        LayoutCount++;
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -155,7 +194,9 @@ public sealed class UiEventSystem : EngineSystem
 
     protected internal override void OnInput()
     {
-        Refresh();
+        // Once a frame whatever happened: what the marks do not see (an object moved to another
+        // parent between frames) is laid out here.
+        Layout();
         var input = Engine.Input;
         if (input.HasDeviceTouches)
         {

@@ -29,6 +29,7 @@ public static class UiLayout
         var half = new Vector2(0.5f);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) LayoutNode(children[i], size, half);
+        canvas.NoteLaidOut();
     }
 
     private static void LayoutNode(Transform t, Vector2 parentSize, Vector2 parentPivot)
@@ -55,13 +56,16 @@ public static class UiLayout
         for (int i = 0; i < children.Count; i++) LayoutNode(children[i], size, pivot);
     }
 
+    /// <summary>Something the layout or the drawing order depends on changed (a rectangle's setting, a UI object shown or hidden).</summary>
+    internal static void MarkStale() => Engine.CurrentOrNull?.FindSystem<UiEventSystem>()?.MarkLayoutStale();
+
     /// <summary>The canvas an object draws on: the nearest one above it, or null.</summary>
     public static Canvas? FindCanvas(SceneObject obj) => obj.GetComponentInParent<Canvas>();
 
-    /// <summary>The rectangle's bounds in window pixels, after laying out its canvas for the current window.</summary>
+    /// <summary>The rectangle's bounds in window pixels, with its canvas laid out for the current window (the frame's layout when it still holds).</summary>
     public static UiRect GetScreenRect(RectTransform rect)
     {
-        rect.LayoutNow();
+        rect.EnsureLaidOut();
         return BoundsOf(rect.Transform, rect.LocalMin, rect.LocalMax);
     }
 

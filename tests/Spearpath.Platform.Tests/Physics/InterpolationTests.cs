@@ -202,6 +202,34 @@ public class InterpolationTests
         return log;
     }
 
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void A_kinematic_body_carried_by_a_smoothly_shown_one_follows_its_step_pose(float frameRate)
+    {
+        List<string> Run(bool interpolate)
+        {
+            using var stage = new PhysicsStage(1f / frameRate);
+            var carrier = Ball("Carrier", new Vector3(0, 10f, 0));
+            carrier.Interpolate = interpolate;
+            carrier.Velocity = new Vector3(3f, 0, 1f);
+            var rider = SceneObject.Create("Rider", carrier.Transform);
+            rider.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+            rider.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            var ridden = rider.AddComponent<RigidBody>();
+            ridden.IsKinematic = true;
+            var log = new List<string>();
+            for (int frame = 0; frame < 90; frame++)
+            {
+                stage.Step();
+                log.Add($"{ridden.Native!.Position} {carrier.Native!.Position}");
+            }
+            return log;
+        }
+
+        Assert.Equal(Run(interpolate: false), Run(interpolate: true));
+    }
+
     private static bool Crossed(float share, int frame, int frames, float at) => share >= at && (float)(frame - 1) / frames < at;
 
     [Fact]
