@@ -113,6 +113,9 @@ internal static class DesktopHost
                     if (!SaveScreenshot(run.Screenshot, engine)) exitCode = 1;
                 }
                 Raylib.EndDrawing();
+                // Start-up time as a player feels it: process start to the first picture on screen.
+                if (frame == 1)
+                    engine.Log.Info($"First frame shown {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F3} s after the process started.");
                 if (last) break;
             }
             if (run.Screenshot != null && !shotTaken && exitCode == 0)
