@@ -31,6 +31,9 @@ public sealed class RenderContext
     public Vector3 CameraPosition { get; internal set; }
     public FrameLighting Lighting;
 
+    /// <summary>When set, every lit draw of the frame is added to it (tools that replay or count a frame).</summary>
+    public List<RecordedDraw>? Recording { get; set; }
+
     /// <summary>Raylib's matrices are the transpose of System.Numerics' row-vector ones.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 
@@ -39,6 +42,7 @@ public sealed class RenderContext
     {
         var color = material?.Color ?? Platform.Color.White;
         color = color * tint;
+        Recording?.Add(new RecordedDraw(mesh, world, color));
         var emission = material?.ActiveEmission ?? Platform.Color.Black;
         var shader = Surfaces.For(material?.Shader);
         var mat = shader.Material;
