@@ -44,18 +44,13 @@ public sealed class RenderPipeline : IDisposable
             for (int i = 0; i < _post.Count; i++)
                 if (_post[i].IsActive(ctx)) { post = _post[i]; break; }
 
-        if (post != null)
-        {
-            EnsureTarget(width, height);
-            Raylib.BeginTextureMode(_sceneTarget);
-        }
-
+        // The scene is drawn to the screen, multisampled, in every case; a post pass works on a resolved copy.
         DrawSky(ctx);
         if (camera != null) DrawWorld(ctx, camera);
 
         if (post != null)
         {
-            Raylib.EndTextureMode();
+            ResolveScreen();
             post.Apply(ctx, _sceneTarget);
         }
 
@@ -120,13 +115,23 @@ public sealed class RenderPipeline : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height * 2 / 3, top, bottom);
     }
 
-    private void EnsureTarget(int width, int height)
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, AnyFramebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    /// <summary>Copies what the screen shows into the scene target, averaging its samples (the anti-aliasing stays).</summary>
+    private void ResolveScreen()
     {
-        if (_hasTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
-        _sceneTarget = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
-        _hasTarget = true;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        if (!_hasTarget || _sceneTarget.Texture.Width != width || _sceneTarget.Texture.Height != height)
+        {
+            if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = Raylib.LoadRenderTexture(width, height);
+            _hasTarget = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _sceneTarget.Id);
+        NativeRlgl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(AnyFramebuffer, 0);
     }
 
     public void Dispose()
