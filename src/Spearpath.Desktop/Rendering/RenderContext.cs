@@ -20,7 +20,8 @@ public sealed class RenderContext
     public MeshCache Meshes { get; }
     public FontCache Fonts { get; }
     public TextureCache Textures { get; }
-    public Platform.RenderRegistry Registry => Engine.GetSystem<Platform.RenderRegistry>();
+    /// <summary>What is drawn; null while nothing has ever registered (then nothing is drawn).</summary>
+    public Platform.RenderRegistry? Registry => Engine.FindSystem<Platform.RenderRegistry>();
 
     public int Width { get; internal set; }
     public int Height { get; internal set; }

@@ -85,12 +85,15 @@ public sealed class RenderPipeline : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
-    private static void GatherLighting(RenderContext ctx, Platform.RenderRegistry registry)
+    private static void GatherLighting(RenderContext ctx, Platform.RenderRegistry? registry)
     {
         Platform.DirectionalLight? sun = null;
-        for (int i = 0; i < registry.Lights.Count; i++) if (registry.Lights[i].IsActiveAndEnabled) { sun = registry.Lights[i]; break; }
         Platform.SceneLighting? env = null;
-        for (int i = 0; i < registry.Lighting.Count; i++) if (registry.Lighting[i].IsActiveAndEnabled) { env = registry.Lighting[i]; break; }
+        if (registry != null)
+        {
+            for (int i = 0; i < registry.Lights.Count; i++) if (registry.Lights[i].IsActiveAndEnabled) { sun = registry.Lights[i]; break; }
+            for (int i = 0; i < registry.Lighting.Count; i++) if (registry.Lighting[i].IsActiveAndEnabled) { env = registry.Lighting[i]; break; }
+        }
 
         ref var l = ref ctx.Lighting;
         l.LightDirection = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
