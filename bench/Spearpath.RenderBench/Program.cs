@@ -50,14 +50,14 @@ try
     long triangles = 0;
     foreach (var d in recorded) triangles += d.Mesh.TriangleCount;
 
-    // Interleaved blocks, so a change in the machine's load falls on both alike.
-    const int Block = 10;
+    // Frame by frame in turn, so a change in the machine's load falls on both alike.
     var ours = new List<double>(options.Frames);
     var anchor = new List<double>(options.Frames);
+    Action drawOurs = () => pipeline.Draw(options.Width, options.Height), drawPlain = plain.Draw;
     while (ours.Count < options.Frames)
     {
-        for (int i = 0; i < Block; i++) ours.Add(Timed(() => pipeline.Draw(options.Width, options.Height)));
-        for (int i = 0; i < Block; i++) anchor.Add(Timed(plain.Draw));
+        ours.Add(Timed(drawOurs));
+        anchor.Add(Timed(drawPlain));
     }
 
     double oursMs = Median(ours), anchorMs = Median(anchor);

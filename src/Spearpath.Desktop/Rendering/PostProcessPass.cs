@@ -6,8 +6,8 @@ namespace Spearpath.Desktop.Rendering;
 /// <summary>
 /// The post-processing volume's look over the finished 3D image: colour grade, glow around bright
 /// areas, a vignette and a lens fringe, blended in by the volume's weight. Skipped while no volume
-/// has any weight. The glow is found at reduced resolution (bright parts at half, the halo at a
-/// quarter) and the full-resolution pass reads each scene pixel exactly, so the look costs little
+/// has any weight. The glow is found at reduced resolution (bright parts at half, the halo at an
+/// eighth) and the full-resolution pass reads each scene pixel exactly, so the look costs little
 /// more than one plain full-screen pass.
 /// </summary>
 public sealed class PostProcessPass : IPostProcessPass
@@ -99,7 +99,7 @@ public sealed class PostProcessPass : IPostProcessPass
         _sceneWidth = width;
         _sceneHeight = height;
         _brightTarget = Filtered(Math.Max(1, width / 2), Math.Max(1, height / 2));
-        _haloTarget = Filtered(Math.Max(1, width / 4), Math.Max(1, height / 4));
+        _haloTarget = Filtered(Math.Max(1, width / 8), Math.Max(1, height / 8));
         var halo = _haloTarget.Texture;
         Raylib.SetShaderValue(_halo, _sceneTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_halo, _targetTexel, new Vector2(1f / halo.Width, 1f / halo.Height), ShaderUniformDataType.Vec2);

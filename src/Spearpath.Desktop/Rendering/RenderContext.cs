@@ -45,12 +45,12 @@ public sealed class RenderContext
         color = color * tint;
         Recording?.Add(new RecordedDraw(mesh, world, color));
         var emission = material?.ActiveEmission ?? Platform.Color.Black;
-        var shader = Surfaces.For(material?.Shader);
+        var tex = material == null ? null : Textures.Get(material.Texture);
+        var shader = Surfaces.For(material?.Shader, tex != null);
         var mat = shader.Material;
         unsafe
         {
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(color);
-            var tex = material == null ? null : Textures.Get(material.Texture);
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         shader.SetEmission(new Vector3(emission.R, emission.G, emission.B));

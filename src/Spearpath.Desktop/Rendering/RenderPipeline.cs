@@ -45,7 +45,7 @@ public sealed class RenderPipeline : IDisposable
                 if (_post[i].IsActive(ctx)) { post = _post[i]; break; }
 
         // The scene is drawn to the screen, multisampled, in every case; a post pass works on a resolved copy.
-        DrawSky(ctx);
+        DrawSky(ctx, camera != null);
         if (camera != null) DrawWorld(ctx, camera);
 
         if (post != null)
@@ -108,14 +108,12 @@ public sealed class RenderPipeline : IDisposable
 
     private static readonly Platform.SceneLighting Defaults = new();
 
-    private static void DrawSky(RenderContext ctx)
+    /// <summary>Clears to the horizon colour; the sky pass paints the gradient behind the world, or here when there is no world view.</summary>
+    private static void DrawSky(RenderContext ctx, bool worldFollows)
     {
-        var sky = ctx.Lighting.Sky;
-        var horizon = ctx.Lighting.FogColor;
-        var top = new Raylib_cs.Color((byte)(sky.X * 200), (byte)(sky.Y * 215), (byte)(Math.Min(1f, sky.Z * 1.05f) * 255), (byte)255);
-        var bottom = new Raylib_cs.Color((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255);
+        SkyPass.SkyColors(ctx.Lighting, out var top, out var bottom);
         Raylib.ClearBackground(bottom);
-        Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height * 2 / 3, top, bottom);
+        if (!worldFollows) Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height * 2 / 3, top, bottom);
     }
 
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, AnyFramebuffer = 0x8D40, ColorBufferBit = 0x4000;

@@ -1,5 +1,5 @@
 #version 330
-// The halo at quarter resolution: the half-resolution bright parts gathered on three rings
+// The halo at an eighth of the resolution: the half-resolution bright parts gathered on three rings
 // around each pixel, nearer rings weighing more. Offsets and weights come in once as uniforms.
 uniform sampler2D texture0;    // the bright parts, half resolution, filtered
 uniform vec3 taps[24];         // offset in scene pixels (xy) and normalised weight (z)

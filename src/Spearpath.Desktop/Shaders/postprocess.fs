@@ -1,8 +1,8 @@
 #version 330
 // The volume's look over the resolved scene, one pass at full resolution: colour grade, the
-// quarter-resolution halo added, a lens fringe and a vignette. Scene pixels are read exactly.
+// low-resolution halo added, a lens fringe and a vignette. Scene pixels are read exactly.
 uniform sampler2D texture0;    // the resolved scene, same size as the screen
-uniform sampler2D haloTexture; // quarter resolution, filtered
+uniform sampler2D haloTexture; // an eighth of the resolution, filtered
 uniform float weight;          // 0 shows the image untouched, 1 the full look
 uniform vec3 tint;
 uniform float exposure;
