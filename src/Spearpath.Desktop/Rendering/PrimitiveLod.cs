@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Spearpath.Desktop.Rendering;
 
 /// <summary>
-/// Round built-in shapes (sphere, capsule, cylinder) in four levels of detail, picked by how big
+/// Round built-in shapes (sphere, capsule, cylinder) in five levels of detail, picked by how big
 /// the shape's round section is on screen: the coarsest level whose outline strays from the true
 /// circle by at most <see cref="MaxOutlineErrorPixels"/>. Far limbs cost a few dozen triangles
 /// and near ones keep the full mesh, so facets never show while a crowd stays cheap. The switch
@@ -13,10 +13,10 @@ public static class PrimitiveLod
 {
     public const float MaxOutlineErrorPixels = 0.5f;
     /// <summary>Segments around the round section, finest first; level 0 is the shared built-in mesh.</summary>
-    public static readonly int[] Slices = [24, 16, 10, 6];
+    public static readonly int[] Slices = [24, 16, 10, 6, 4];
 
-    private static readonly int[] SphereStacks = [16, 8, 5, 3];
-    private static readonly int[] CapsuleCapStacks = [8, 4, 3, 2];
+    private static readonly int[] SphereStacks = [16, 8, 6, 4, 2];
+    private static readonly int[] CapsuleCapStacks = [8, 4, 3, 2, 1];
 
     private static readonly Platform.Mesh[] SphereLevels = Levels(Platform.PrimitiveShape.Sphere, i => Platform.PrimitiveMeshes.Sphere(0.5f, Slices[i], SphereStacks[i]));
     private static readonly Platform.Mesh[] CapsuleLevels = Levels(Platform.PrimitiveShape.Capsule, i => Platform.PrimitiveMeshes.Capsule(0.5f, 2f, Slices[i], CapsuleCapStacks[i]));
@@ -63,6 +63,10 @@ public static class PrimitiveLod
         if (levels.Count == 0) return Platform.PrimitiveMeshes.Get(shape);
         return levels[ChooseLevel(ProjectedRadius(shape, world, view, projection, screenHeight))];
     }
+
+    /// <summary>What a mesh renderer draws this frame: its own mesh, or its built-in shape at the detail its size on screen needs.</summary>
+    public static Platform.Mesh? MeshToDraw(Platform.MeshRenderer renderer, in Matrix4x4 world, in Matrix4x4 view, in Matrix4x4 projection, int screenHeight)
+        => renderer.Mesh ?? MeshFor(renderer.Shape, world, view, projection, screenHeight);
 
     private static Platform.Mesh[] Levels(Platform.PrimitiveShape shape, Func<int, Platform.Mesh> build)
     {

@@ -16,7 +16,7 @@ public sealed class WorldMeshPass : IRenderPass
         {
             if (renderers[i] is not Platform.MeshRenderer r || !r.IsActiveAndEnabled) continue;
             var world = r.Transform.LocalToWorld;
-            var mesh = r.Mesh ?? PrimitiveLod.MeshFor(r.Shape, world, view, projection, context.Height);
+            var mesh = PrimitiveLod.MeshToDraw(r, world, view, projection, context.Height);
             if (mesh == null) continue;
             context.DrawLit(mesh, world, r.DrawMaterial, Platform.Color.White);
         }
