@@ -56,6 +56,9 @@ public sealed class PostProcessPass : IPostProcessPass
         var texture = scene.Texture;
         EnsureTargets(texture.Width, texture.Height);
 
+        // Every pass here replaces its target's pixels outright: blending would only add a read per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.SetShaderValue(_bright, _glowThreshold, look.GlowThreshold, ShaderUniformDataType.Float);
         FullScreen(_bright, texture, _brightTarget);
         FullScreen(_halo, _brightTarget.Texture, _haloTarget);
@@ -73,6 +76,7 @@ public sealed class PostProcessPass : IPostProcessPass
         Raylib.SetShaderValueTexture(_grade, _haloTexture, _haloTarget.Texture);
         Cover(texture, context.Width, context.Height);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Runs a shader over every pixel of a target; the shaders place their reads by pixel position, not by the quad's coordinates.</summary>
