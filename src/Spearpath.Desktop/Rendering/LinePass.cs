@@ -17,14 +17,15 @@ public sealed class LinePass : IRenderPass
 
     public void Draw(RenderContext context)
     {
-        var lines = context.Engine.GetSystem<Platform.EffectRegistry>().Lines;
-        var guides = context.Engine.GetSystem<Platform.GuideLines>().Lines;
+        var lines = context.Engine.FindSystem<Platform.EffectRegistry>()?.Lines;
+        var guideSystem = context.Engine.FindSystem<Platform.GuideLines>();
+        var guides = guideSystem != null ? guideSystem.Lines : default;
         var camera = context.Camera;
-        if (lines.Count == 0 && guides.Length == 0 || camera == null) return;
+        if ((lines == null || lines.Count == 0) && guides.Length == 0 || camera == null) return;
         var eye = context.CameraPosition;
         // World size of one pixel per unit of distance from the camera.
         float pixel = 2f * MathF.Tan(camera.FieldOfView * Platform.MathUtil.Deg2Rad / 2f) / Math.Max(1, context.Height);
-        DrawLines(lines, eye, pixel);
+        if (lines != null) DrawLines(lines, eye, pixel);
         if (guides.Length > 0) DrawGuides(guides, eye, pixel);
     }
 

@@ -26,9 +26,9 @@ public sealed class ParticlePass : IRenderPass
 
     public void Draw(RenderContext context)
     {
-        var systems = context.Engine.GetSystem<Platform.ParticleSimulation>().Systems;
+        var systems = context.Engine.FindSystem<Platform.ParticleSimulation>()?.Systems;
         var camera = context.Camera;
-        if (systems.Count == 0 || camera == null) return;
+        if (systems == null || systems.Count == 0 || camera == null) return;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         var eye = context.CameraPosition;

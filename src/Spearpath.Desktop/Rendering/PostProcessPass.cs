@@ -5,53 +5,127 @@ namespace Spearpath.Desktop.Rendering;
 
 /// <summary>
 /// The post-processing volume's look over the finished 3D image: colour grade, glow around bright
-/// areas, a vignette and a lens fringe, blended in by the volume's weight. Skipped while no volume has any weight.
+/// areas, a vignette and a lens fringe, blended in by the volume's weight. Skipped while no volume
+/// has any weight. The glow is found at reduced resolution (bright parts at half, the halo at an
+/// eighth) and the full-resolution pass reads each scene pixel exactly, so the look costs little
+/// more than one plain full-screen pass.
 /// </summary>
 public sealed class PostProcessPass : IPostProcessPass
 {
-    private readonly Shader _shader;
-    private readonly int _weight, _tint, _exposure, _contrast, _saturation, _glow, _glowThreshold, _vignette, _vignetteColor, _aberration, _texel;
+    private readonly Shader _bright, _halo, _grade;
+    private readonly int _glowThreshold, _sceneTexel, _targetTexel;
+    private readonly int _weight, _tint, _exposure, _contrast, _saturation, _glow, _vignette, _vignetteColor, _aberration, _texel, _haloTexture;
+    private RenderTexture2D _brightTarget, _haloTarget;
+    private int _sceneWidth, _sceneHeight;
 
     public PostProcessPass(string shaderDirectory)
     {
-        _shader = Raylib.LoadShader(Path.Combine(shaderDirectory, "postprocess.vs"), Path.Combine(shaderDirectory, "postprocess.fs"));
-        _weight = Raylib.GetShaderLocation(_shader, "weight");
-        _tint = Raylib.GetShaderLocation(_shader, "tint");
-        _exposure = Raylib.GetShaderLocation(_shader, "exposure");
-        _contrast = Raylib.GetShaderLocation(_shader, "contrast");
-        _saturation = Raylib.GetShaderLocation(_shader, "saturation");
-        _glow = Raylib.GetShaderLocation(_shader, "glow");
-        _glowThreshold = Raylib.GetShaderLocation(_shader, "glowThreshold");
-        _vignette = Raylib.GetShaderLocation(_shader, "vignette");
-        _vignetteColor = Raylib.GetShaderLocation(_shader, "vignetteColor");
-        _aberration = Raylib.GetShaderLocation(_shader, "aberration");
-        _texel = Raylib.GetShaderLocation(_shader, "texel");
+        string vertex = Path.Combine(shaderDirectory, "postprocess.vs");
+        _bright = Raylib.LoadShader(vertex, Path.Combine(shaderDirectory, "glowbright.fs"));
+        _glowThreshold = Raylib.GetShaderLocation(_bright, "glowThreshold");
+
+        _halo = Raylib.LoadShader(vertex, Path.Combine(shaderDirectory, "glowhalo.fs"));
+        _sceneTexel = Raylib.GetShaderLocation(_halo, "sceneTexel");
+        _targetTexel = Raylib.GetShaderLocation(_halo, "targetTexel");
+        Raylib.SetShaderValueV(_halo, Raylib.GetShaderLocation(_halo, "taps"), GlowKernel.Taps, ShaderUniformDataType.Vec3, GlowKernel.Taps.Length);
+
+        _grade = Raylib.LoadShader(vertex, Path.Combine(shaderDirectory, "postprocess.fs"));
+        _weight = Raylib.GetShaderLocation(_grade, "weight");
+        _tint = Raylib.GetShaderLocation(_grade, "tint");
+        _exposure = Raylib.GetShaderLocation(_grade, "exposure");
+        _contrast = Raylib.GetShaderLocation(_grade, "contrast");
+        _saturation = Raylib.GetShaderLocation(_grade, "saturation");
+        _glow = Raylib.GetShaderLocation(_grade, "glow");
+        _vignette = Raylib.GetShaderLocation(_grade, "vignette");
+        _vignetteColor = Raylib.GetShaderLocation(_grade, "vignetteColor");
+        _aberration = Raylib.GetShaderLocation(_grade, "aberration");
+        _texel = Raylib.GetShaderLocation(_grade, "texel");
+        _haloTexture = Raylib.GetShaderLocation(_grade, "haloTexture");
     }
 
-    public bool IsActive(RenderContext context) => context.Engine.GetSystem<Platform.EffectRegistry>().StrongestVolume != null;
+    public bool IsActive(RenderContext context) => StrongestVolume(context) != null;
+
+    private static Platform.PostProcessVolume? StrongestVolume(RenderContext context)
+        => context.Engine.FindSystem<Platform.EffectRegistry>()?.StrongestVolume;
 
     public void Apply(RenderContext context, RenderTexture2D scene)
     {
-        var volume = context.Engine.GetSystem<Platform.EffectRegistry>().StrongestVolume;
-        var look = volume?.Look ?? new Platform.PostProcessLook();
-        float weight = volume?.Weight ?? 0f;
-        Raylib.SetShaderValue(_shader, _weight, weight, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _tint, ColorConvert.Rgb(look.Tint), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _exposure, look.Exposure, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _contrast, look.Contrast, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _saturation, look.Saturation, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _glow, look.Glow, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _glowThreshold, look.GlowThreshold, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _vignette, look.Vignette, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _vignetteColor, ColorConvert.Rgb(look.VignetteColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _aberration, look.ChromaticAberration, ShaderUniformDataType.Float);
+        var volume = StrongestVolume(context);
+        if (volume == null) return;
+        var look = volume.Look;
         var texture = scene.Texture;
-        Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / Math.Max(1, texture.Width), 1f / Math.Max(1, texture.Height)), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(_shader);
-        // Render textures are stored upside down.
-        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);
+        EnsureTargets(texture.Width, texture.Height);
+
+        // Every pass here replaces its target's pixels outright: blending would only add a read per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.SetShaderValue(_bright, _glowThreshold, look.GlowThreshold, ShaderUniformDataType.Float);
+        FullScreen(_bright, texture, _brightTarget);
+        FullScreen(_halo, _brightTarget.Texture, _haloTarget);
+
+        Raylib.SetShaderValue(_grade, _weight, volume.Weight, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_grade, _tint, ColorConvert.Rgb(look.Tint), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_grade, _exposure, look.Exposure, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_grade, _contrast, look.Contrast, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_grade, _saturation, look.Saturation, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_grade, _glow, look.Glow, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_grade, _vignette, look.Vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_grade, _vignetteColor, ColorConvert.Rgb(look.VignetteColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_grade, _aberration, look.ChromaticAberration, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(_grade);
+        Raylib.SetShaderValueTexture(_grade, _haloTexture, _haloTarget.Texture);
+        Cover(texture, context.Width, context.Height);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    /// <summary>Runs a shader over every pixel of a target; the shaders place their reads by pixel position, not by the quad's coordinates.</summary>
+    private static void FullScreen(Shader shader, Texture2D source, RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.BeginShaderMode(shader);
+        Cover(source, target.Texture.Width, target.Texture.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private static void Cover(Texture2D source, int width, int height)
+        => Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, source.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+
+    private void EnsureTargets(int width, int height)
+    {
+        if (width == _sceneWidth && height == _sceneHeight) return;
+        if (_sceneWidth > 0)
+        {
+            Raylib.UnloadRenderTexture(_brightTarget);
+            Raylib.UnloadRenderTexture(_haloTarget);
+        }
+        _sceneWidth = width;
+        _sceneHeight = height;
+        _brightTarget = Filtered(Math.Max(1, width / 2), Math.Max(1, height / 2));
+        _haloTarget = Filtered(Math.Max(1, width / 8), Math.Max(1, height / 8));
+        var halo = _haloTarget.Texture;
+        Raylib.SetShaderValue(_halo, _sceneTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_halo, _targetTexel, new Vector2(1f / halo.Width, 1f / halo.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_grade, _texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+    }
+
+    private static RenderTexture2D Filtered(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
+    public void Dispose()
+    {
+        if (_sceneWidth > 0)
+        {
+            Raylib.UnloadRenderTexture(_brightTarget);
+            Raylib.UnloadRenderTexture(_haloTarget);
+        }
+        Raylib.UnloadShader(_bright);
+        Raylib.UnloadShader(_halo);
+        Raylib.UnloadShader(_grade);
+    }
 }

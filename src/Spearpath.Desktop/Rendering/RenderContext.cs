@@ -20,7 +20,8 @@ public sealed class RenderContext
     public MeshCache Meshes { get; }
     public FontCache Fonts { get; }
     public TextureCache Textures { get; }
-    public Platform.RenderRegistry Registry => Engine.GetSystem<Platform.RenderRegistry>();
+    /// <summary>What is drawn; null while nothing has ever registered (then nothing is drawn).</summary>
+    public Platform.RenderRegistry? Registry => Engine.FindSystem<Platform.RenderRegistry>();
 
     public int Width { get; internal set; }
     public int Height { get; internal set; }
@@ -31,6 +32,9 @@ public sealed class RenderContext
     public Vector3 CameraPosition { get; internal set; }
     public FrameLighting Lighting;
 
+    /// <summary>When set, every lit draw of the frame is added to it (tools that replay or count a frame).</summary>
+    public List<RecordedDraw>? Recording { get; set; }
+
     /// <summary>Raylib's matrices are the transpose of System.Numerics' row-vector ones.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 
@@ -39,13 +43,14 @@ public sealed class RenderContext
     {
         var color = material?.Color ?? Platform.Color.White;
         color = color * tint;
+        Recording?.Add(new RecordedDraw(mesh, world, color));
         var emission = material?.ActiveEmission ?? Platform.Color.Black;
-        var shader = Surfaces.For(material?.Shader);
+        var tex = material == null ? null : Textures.Get(material.Texture);
+        var shader = Surfaces.For(material?.Shader, tex != null);
         var mat = shader.Material;
         unsafe
         {
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(color);
-            var tex = material == null ? null : Textures.Get(material.Texture);
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         shader.SetEmission(new Vector3(emission.R, emission.G, emission.B));

@@ -6,6 +6,7 @@ public static class RenderPasses
     public static List<IRenderPass> CreateDefault() =>
     [
         new WorldMeshPass(),
+        new SkyPass(),
         new ShadowPass(),
         new LinePass(),
         new ParticlePass(),

@@ -44,18 +44,13 @@ public sealed class RenderPipeline : IDisposable
             for (int i = 0; i < _post.Count; i++)
                 if (_post[i].IsActive(ctx)) { post = _post[i]; break; }
 
-        if (post != null)
-        {
-            EnsureTarget(width, height);
-            Raylib.BeginTextureMode(_sceneTarget);
-        }
-
-        DrawSky(ctx);
+        // The scene is drawn to the screen, multisampled, in every case; a post pass works on a resolved copy.
+        DrawSky(ctx, camera != null);
         if (camera != null) DrawWorld(ctx, camera);
 
         if (post != null)
         {
-            Raylib.EndTextureMode();
+            ResolveScreen();
             post.Apply(ctx, _sceneTarget);
         }
 
@@ -90,12 +85,15 @@ public sealed class RenderPipeline : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
-    private static void GatherLighting(RenderContext ctx, Platform.RenderRegistry registry)
+    private static void GatherLighting(RenderContext ctx, Platform.RenderRegistry? registry)
     {
         Platform.DirectionalLight? sun = null;
-        for (int i = 0; i < registry.Lights.Count; i++) if (registry.Lights[i].IsActiveAndEnabled) { sun = registry.Lights[i]; break; }
         Platform.SceneLighting? env = null;
-        for (int i = 0; i < registry.Lighting.Count; i++) if (registry.Lighting[i].IsActiveAndEnabled) { env = registry.Lighting[i]; break; }
+        if (registry != null)
+        {
+            for (int i = 0; i < registry.Lights.Count; i++) if (registry.Lights[i].IsActiveAndEnabled) { sun = registry.Lights[i]; break; }
+            for (int i = 0; i < registry.Lighting.Count; i++) if (registry.Lighting[i].IsActiveAndEnabled) { env = registry.Lighting[i]; break; }
+        }
 
         ref var l = ref ctx.Lighting;
         l.LightDirection = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
@@ -110,23 +108,31 @@ public sealed class RenderPipeline : IDisposable
 
     private static readonly Platform.SceneLighting Defaults = new();
 
-    private static void DrawSky(RenderContext ctx)
+    /// <summary>Clears to the horizon colour; the sky pass paints the gradient behind the world, or here when there is no world view.</summary>
+    private static void DrawSky(RenderContext ctx, bool worldFollows)
     {
-        var sky = ctx.Lighting.Sky;
-        var horizon = ctx.Lighting.FogColor;
-        var top = new Raylib_cs.Color((byte)(sky.X * 200), (byte)(sky.Y * 215), (byte)(Math.Min(1f, sky.Z * 1.05f) * 255), (byte)255);
-        var bottom = new Raylib_cs.Color((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255);
+        SkyPass.SkyColors(ctx.Lighting, out var top, out var bottom);
         Raylib.ClearBackground(bottom);
-        Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height * 2 / 3, top, bottom);
+        if (!worldFollows) Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height * 2 / 3, top, bottom);
     }
 
-    private void EnsureTarget(int width, int height)
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, AnyFramebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    /// <summary>Copies what the screen shows into the scene target, averaging its samples (the anti-aliasing stays).</summary>
+    private void ResolveScreen()
     {
-        if (_hasTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
-        _sceneTarget = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
-        _hasTarget = true;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        if (!_hasTarget || _sceneTarget.Texture.Width != width || _sceneTarget.Texture.Height != height)
+        {
+            if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = Raylib.LoadRenderTexture(width, height);
+            _hasTarget = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _sceneTarget.Id);
+        NativeRlgl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(AnyFramebuffer, 0);
     }
 
     public void Dispose()

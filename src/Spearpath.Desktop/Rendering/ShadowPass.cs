@@ -14,8 +14,8 @@ public sealed class ShadowPass : IRenderPass
 
     public void Draw(RenderContext context)
     {
-        var shadows = context.Engine.GetSystem<Platform.EffectRegistry>().Shadows;
-        if (shadows.Count == 0) return;
+        var shadows = context.Engine.FindSystem<Platform.EffectRegistry>()?.Shadows;
+        if (shadows == null || shadows.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());

@@ -1,6 +1,6 @@
 namespace Spearpath.Desktop.Rendering;
 
-/// <summary>Draws every enabled mesh renderer with the lit shader.</summary>
+/// <summary>Draws every enabled mesh renderer with its surface shader; round built-in shapes at the detail their size on screen needs.</summary>
 public sealed class WorldMeshPass : IRenderPass
 {
     public RenderStage Stage => RenderStage.World;
@@ -8,13 +8,17 @@ public sealed class WorldMeshPass : IRenderPass
 
     public void Draw(RenderContext context)
     {
-        var renderers = context.Registry.Renderers;
+        var renderers = context.Registry?.Renderers;
+        if (renderers == null) return;
+        var view = context.View;
+        var projection = context.Projection;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not Platform.MeshRenderer r || !r.IsActiveAndEnabled) continue;
-            var mesh = r.DrawMesh;
+            var world = r.Transform.LocalToWorld;
+            var mesh = PrimitiveLod.MeshToDraw(r, world, view, projection, context.Height);
             if (mesh == null) continue;
-            context.DrawLit(mesh, r.Transform.LocalToWorld, r.DrawMaterial, Platform.Color.White);
+            context.DrawLit(mesh, world, r.DrawMaterial, Platform.Color.White);
         }
     }
 

@@ -1,0 +1,45 @@
+namespace Spearpath.RenderBench;
+
+/// <summary>The bench's command line: which scene, how many frames, at which window size.</summary>
+public sealed record BenchOptions
+{
+    public string Scene { get; init; } = "showcase";
+    public string? Content { get; init; }
+    public int Frames { get; init; } = 200;
+    public int Warmup { get; init; } = 90;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    public const string Usage =
+        "usage: dotnet run -c Release --project bench/Spearpath.RenderBench -- [--scene NAME] [--frames N] [--warmup N] [--width W] [--height H] [--content DIR]\n" +
+        "  Plays NAME (content/scenes/NAME.json) for the warm-up frames, then draws that frame N times with the game's renderer\n" +
+        "  and N times as a plain Raylib-cs replay of the same meshes (default shaders), interleaved, and prints both.";
+
+    /// <summary>The options, or null with a message for a bad command line.</summary>
+    public static BenchOptions? Parse(string[] args, out string? problem)
+    {
+        problem = null;
+        var o = new BenchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            if (name is "-h" or "--help") { problem = Usage; return null; }
+            if (i + 1 >= args.Length) { problem = $"{name} needs a value.\n{Usage}"; return null; }
+            string value = args[++i];
+            int number = 0;
+            bool numeric = name is "--frames" or "--warmup" or "--width" or "--height";
+            if (numeric && (!int.TryParse(value, out number) || number < 1)) { problem = $"{name} takes a whole number of at least 1, not '{value}'."; return null; }
+            switch (name)
+            {
+                case "--scene": o = o with { Scene = value }; break;
+                case "--content": o = o with { Content = value }; break;
+                case "--frames": o = o with { Frames = number }; break;
+                case "--warmup": o = o with { Warmup = number }; break;
+                case "--width": o = o with { Width = number }; break;
+                case "--height": o = o with { Height = number }; break;
+                default: problem = $"Unknown option {name}.\n{Usage}"; return null;
+            }
+        }
+        return o;
+    }
+}

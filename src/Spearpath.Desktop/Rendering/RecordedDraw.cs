@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Spearpath.Desktop.Rendering;
+
+/// <summary>One lit mesh draw as the frame made it: the mesh, its world matrix and its colour (for replaying a frame elsewhere).</summary>
+public readonly record struct RecordedDraw(Platform.Mesh Mesh, Matrix4x4 World, Platform.Color Color);

@@ -1,0 +1,84 @@
+using Spearpath.Desktop.Tests.Support;
+
+namespace Spearpath.Desktop.Tests;
+
+public sealed class PostProcessWindowTests
+{
+    private const string Scene = """
+        { "objects": [
+            { "name": "Sun", "rotation": [0, 0, 0], "components": [ { "type": "DirectionalLight" } ] },
+            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -4], "components": [ { "type": "Camera", "FieldOfView": 60 } ] },
+            { "name": "Tile", "rotation": [0, 0, 20], "scale": [2, 2, 0.2], "components": [ { "type": "MeshRenderer", "Shape": "Box" } ] }
+            VOLUME ] }
+        """;
+
+    // A look that changes nothing, so the picture is the scene as drawn and only its edges tell.
+    private const string NeutralVolume = """
+        , { "name": "Look", "components": [ { "type": "PostProcessVolume", "Weight": 1,
+            "Look": { "Tint": [1, 1, 1], "Exposure": 1, "Contrast": 1, "Saturation": 1, "Glow": 0, "Vignette": 0, "ChromaticAberration": 0 } } ] }
+        """;
+
+    private static PngImage Shot(bool volume)
+    {
+        var content = ContentCopy.Make(("scenes/edge-check.json", Scene.Replace("VOLUME", volume ? NeutralVolume : "")));
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("spearpath-shot-").FullName, "edge.png");
+        var (code, stdout, stderr) = GameProcess.Run("--scene", "edge-check", "--content", content, "--screenshot", shot, "--frames", "5",
+            "--width", "1280", "--height", "720", "--data-dir", Directory.CreateTempSubdirectory("spearpath-cli-").FullName);
+        Assert.True(code == 0, stderr + stdout);
+        return PngImage.Load(shot);
+    }
+
+    private static int Distance((byte R, byte G, byte B, byte A) a, (byte R, byte G, byte B, byte A) b)
+        => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    /// <summary>Per row across the tile's slanted left edge: where the tile begins, and whether a pixel there is part sky, part tile.</summary>
+    private static (int Start, bool Smoothed)[] LeftEdge(PngImage png)
+    {
+        var rows = new (int, bool)[120];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int y = 300 + i;
+            var sky = png[250, y];
+            var tile = png[640, y];
+            int span = Distance(sky, tile);
+            int start = -1;
+            bool smoothed = false;
+            for (int x = 251; x < 640; x++)
+            {
+                var p = png[x, y];
+                int toSky = Distance(p, sky), toTile = Distance(p, tile);
+                if (toSky > span / 5 && toTile > span / 5) smoothed = true;
+                if (start < 0 && toTile < toSky) start = x;
+            }
+            rows[i] = (start, smoothed);
+        }
+        return rows;
+    }
+
+    [WindowFact]
+    public void Under_a_volume_whose_look_changes_nothing_the_picture_stays_as_drawn_with_smoothed_edges()
+    {
+        var plain = Shot(volume: false);
+        var graded = Shot(volume: true);
+        Assert.True(plain[640, 360].R > 240 && plain[100, 360].B > plain[100, 360].R + 30, $"tile {plain[640, 360]}, sky {plain[100, 360]}");
+
+        // The multisampled scene is resolved for the look, so its edges keep their in-between pixels.
+        var edge = LeftEdge(graded);
+        int smoothed = edge.Count(r => r.Smoothed);
+        Assert.True(smoothed > 80, $"rows with a smoothed edge under the volume: {smoothed} of {edge.Length}");
+        // Nothing moved: the edge is where the plain picture has it.
+        var plainEdge = LeftEdge(plain);
+        for (int i = 0; i < edge.Length; i++)
+            Assert.True(Math.Abs(edge[i].Start - plainEdge[i].Start) <= 1, $"row {300 + i}: the tile starts at {edge[i].Start}, drawn at {plainEdge[i].Start}");
+
+        // Away from edges the neutral look changes no pixel.
+        int off = 0, total = 0;
+        for (int y = 0; y < plain.Height; y += 2)
+            for (int x = 0; x < plain.Width; x += 2)
+            {
+                total++;
+                if (Distance(plain[x, y], graded[x, y]) > 6) off++;
+            }
+        Assert.True(off <= total / 200, $"{off} of {total} pixels differ under a neutral volume");
+    }
+}
