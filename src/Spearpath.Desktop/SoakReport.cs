@@ -11,6 +11,8 @@ public sealed class SoakReport
     public int ExceptionCount { get; private set; }
     public List<string> FirstExceptions { get; } = new();
     public List<PassTimes> Passes { get; } = new();
+    /// <summary>GC heap after each full pass (bytes), so a steady climb shows apart from a one-off step.</summary>
+    public List<long> HeapAfterPass { get; } = new();
     public PassTimes? PartialPass { get; private set; }
     public int Levels { get; set; }
     public List<string> Failures { get; } = new();
@@ -45,7 +47,10 @@ public sealed class SoakReport
         yield return $"soak: exceptions {ExceptionCount}";
         foreach (var e in FirstExceptions) yield return "  " + e;
         foreach (var f in Failures) yield return "  failed " + f;
-        for (int i = 0; i < Passes.Count; i++) yield return $"soak: pass {i + 1}: {Passes[i]}";
+        for (int i = 0; i < Passes.Count; i++)
+            yield return i < HeapAfterPass.Count
+                ? string.Format(c, "soak: pass {0}: {1}, GC heap after it {2:F1} MB", i + 1, Passes[i], Mb(HeapAfterPass[i]))
+                : $"soak: pass {i + 1}: {Passes[i]}";
         if (PartialPass is { } p) yield return $"soak: last pass (unfinished): {p}";
         if (AfterFirstPass is { } first)
         {

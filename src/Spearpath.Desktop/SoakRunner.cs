@@ -47,7 +47,8 @@ internal static class SoakRunner
             return report;
         }
         int levelsPerPass = Math.Max(1, LevelScenes.LevelCount);
-        var pass = new List<double>(60 * 60 * 10);
+        // Room for a long pass up front, so the report's own list does not grow into the memory it measures.
+        var pass = new List<double>(60 * 60 * 40);
         int levelsThisPass = 0;
         void Attach(SpearpathBot b) => b.LevelFinished += r =>
         {
@@ -80,7 +81,9 @@ internal static class SoakRunner
                 report.AddPass(pass);
                 pass.Clear();
                 levelsThisPass = 0;
-                if (report.Passes.Count == 1) report.AfterFirstPass = MemoryNow();
+                var memory = MemoryNow();
+                report.HeapAfterPass.Add(memory.Heap);
+                if (report.Passes.Count == 1) report.AfterFirstPass = memory;
             }
         }
         if (pass.Count > 0) report.AddPass(pass, partial: true);

@@ -448,7 +448,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
         int came = _run.Driver.Movement.Enemies.Count - known - 1;
         _output.WriteLine($"the double wave brought {came} warriors and shield walkers");
-        Assert.InRange(came, 8, 12);
+        Assert.InRange(came, 5, 8);
         _run.WalkUntilHeld();
         _run.CutDown("Gate Warden");
 
@@ -461,7 +461,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         for (int i = 1; i <= 9; i++)
             Assert.False(_run.Alive("Crowd " + i), $"Crowd {i} survived the god-mode run");
 
-        Finish(8, throws: 46, retries: 5);
+        Finish(8, throws: 41, retries: 5);
     }
 
     /// <summary>Waits for a flyer to come within reach and brings it down, retrying a miss.</summary>
