@@ -18,14 +18,16 @@ public sealed class SoakReport
     public List<string> Failures { get; } = new();
     public (long Heap, long WorkingSet)? AfterFirstPass { get; set; }
     public (long Heap, long WorkingSet) AtEnd { get; set; }
+    /// <summary>Memory where the last full pass ended: the like-for-like moment to set beside after the first.</summary>
+    public (long Heap, long WorkingSet)? AtLastPass { get; set; }
     public TimeSpan Elapsed { get; set; }
 
     /// <summary>No exceptions and no failed levels (memory is reported, and judged by who reads it).</summary>
     public bool Passed => ExceptionCount == 0 && Failures.Count == 0;
 
-    /// <summary>Heap at the end against after the first pass, as a share (0.03 is 3 % more); null without a full pass.</summary>
-    public double? HeapGrowth => AfterFirstPass is { } first && first.Heap > 0 ? (double)(AtEnd.Heap - first.Heap) / first.Heap : null;
-    public double? WorkingSetGrowth => AfterFirstPass is { } first && first.WorkingSet > 0 ? (double)(AtEnd.WorkingSet - first.WorkingSet) / first.WorkingSet : null;
+    /// <summary>Heap where the last full pass ended against where the first did, as a share (0.03 is 3 % more); null without a full pass.</summary>
+    public double? HeapGrowth => AfterFirstPass is { } first && AtLastPass is { } last && first.Heap > 0 ? (double)(last.Heap - first.Heap) / first.Heap : null;
+    public double? WorkingSetGrowth => AfterFirstPass is { } first && AtLastPass is { } last && first.WorkingSet > 0 ? (double)(last.WorkingSet - first.WorkingSet) / first.WorkingSet : null;
 
     public void AddException(string line, int keep)
     {
@@ -52,14 +54,14 @@ public sealed class SoakReport
                 ? string.Format(c, "soak: pass {0}: {1}, GC heap after it {2:F1} MB", i + 1, Passes[i], Mb(HeapAfterPass[i]))
                 : $"soak: pass {i + 1}: {Passes[i]}";
         if (PartialPass is { } p) yield return $"soak: last pass (unfinished): {p}";
-        if (AfterFirstPass is { } first)
+        if (AfterFirstPass is { } first && AtLastPass is { } last)
         {
-            yield return string.Format(c, "soak: memory after pass 1: GC heap {0:F1} MB, working set {1:F1} MB", Mb(first.Heap), Mb(first.WorkingSet));
-            yield return string.Format(c, "soak: memory at the end:   GC heap {0:F1} MB ({2:+0.0;-0.0} %), working set {1:F1} MB ({3:+0.0;-0.0} %){4}",
-                Mb(AtEnd.Heap), Mb(AtEnd.WorkingSet), HeapGrowth * 100, WorkingSetGrowth * 100,
-                HeapGrowth is double g && Math.Abs(g) <= MemoryTolerance ? " — within 5 %" : " — NOT within 5 %");
+            yield return string.Format(c, "soak: memory after pass 1:         GC heap {0:F1} MB, working set {1:F1} MB", Mb(first.Heap), Mb(first.WorkingSet));
+            yield return string.Format(c, "soak: memory after pass {5} (the last): GC heap {0:F1} MB ({2:+0.0;-0.0} %), working set {1:F1} MB ({3:+0.0;-0.0} %){4}",
+                Mb(last.Heap), Mb(last.WorkingSet), HeapGrowth * 100, WorkingSetGrowth * 100,
+                HeapGrowth is double g && Math.Abs(g) <= MemoryTolerance ? " — within 5 %" : " — NOT within 5 %", Passes.Count);
         }
-        else yield return string.Format(c, "soak: memory at the end: GC heap {0:F1} MB, working set {1:F1} MB (no full pass to compare with)", Mb(AtEnd.Heap), Mb(AtEnd.WorkingSet));
+        yield return string.Format(c, "soak: memory when time ran out: GC heap {0:F1} MB, working set {1:F1} MB (mid-level, for reference)", Mb(AtEnd.Heap), Mb(AtEnd.WorkingSet));
     }
 
     private static double Mb(long bytes) => bytes / (1024.0 * 1024.0);

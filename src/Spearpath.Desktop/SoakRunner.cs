@@ -57,6 +57,10 @@ internal static class SoakRunner
             levelsThisPass++;
         };
         Attach(bot);
+        // A pass ends when the first level's scene comes in fresh after every level was played: memory
+        // is measured there, the same moment in every pass, not wherever the last level happened to stop.
+        bool firstLevelLoaded = false;
+        engine.Scenes.SceneLoaded += scene => { if (scene.BuildIndex == 1) firstLevelLoaded = true; };
         var clock = Stopwatch.StartNew();
         var frameClock = new Stopwatch();
         while (clock.Elapsed < duration)
@@ -76,14 +80,19 @@ internal static class SoakRunner
                 Attach(bot);
                 input.Bot = bot;
             }
-            if (levelsThisPass >= levelsPerPass)
+            if (firstLevelLoaded)
             {
-                report.AddPass(pass);
-                pass.Clear();
-                levelsThisPass = 0;
-                var memory = MemoryNow();
-                report.HeapAfterPass.Add(memory.Heap);
-                if (report.Passes.Count == 1) report.AfterFirstPass = memory;
+                firstLevelLoaded = false;
+                if (levelsThisPass >= levelsPerPass)
+                {
+                    report.AddPass(pass);
+                    pass.Clear();
+                    levelsThisPass = 0;
+                    var memory = MemoryNow();
+                    report.HeapAfterPass.Add(memory.Heap);
+                    if (report.Passes.Count == 1) report.AfterFirstPass = memory;
+                    report.AtLastPass = memory;
+                }
             }
         }
         if (pass.Count > 0) report.AddPass(pass, partial: true);
