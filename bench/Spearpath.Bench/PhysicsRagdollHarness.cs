@@ -86,6 +86,7 @@ public sealed class PhysicsRagdollHarness : IHarness
         var layerInside = new List<double>();
         var directInside = new List<double>();
         var around = new List<double>();
+        var paired = new List<double>();
         long layerBytes = 0, directBytes = 0;
         int countedSteps = 0;
         for (int r = 0; r < rounds; r++)
@@ -109,11 +110,14 @@ public sealed class PhysicsRagdollHarness : IHarness
             layerInside.Add(PerStep(layerTicks, stepsPerRound));
             directInside.Add(PerStep(directTicks, stepsPerRound));
             around.Add(PerStep(t1 - t0 - layerTicks, stepsPerRound));
+            paired.Add((double)(t1 - t0) / (t3 - t2));
         }
         double layer = Median(layerTimes), raw = Median(directTimes);
         Console.WriteLine($"through our layer: {layer:F3} ms per step (median of {rounds} rounds of {stepsPerRound})");
         Console.WriteLine($"Jitter2 directly:  {raw:F3} ms per step");
         Console.WriteLine($"overhead ratio:    {layer / raw:F3} (target at most 1.25)");
+        // Each round against the one right after it, so that load that comes and goes weighs on both alike.
+        Console.WriteLine($"paired ratio:      {Median(paired):F3} (median of each round's ratio)");
         // Less swayed by the machine's load than the ratio: the layer's own work, timed apart from the library's.
         Console.WriteLine($"around the step:   {Median(around):F3} ms per step of the layer's own work (sync, write-back, " +
                           $"triggers, smooth poses); inside Jitter2's step {Median(layerInside):F3} ms through the layer, " +
