@@ -76,10 +76,17 @@ public sealed class PhysicsRagdollHarness : IHarness
         Console.WriteLine($"{ragdolls} ragdolls: {physics.BodyCount} bodies, {physics.ColliderCount} colliders; " +
                           $"direct world: {direct.RigidBodies.Count} bodies");
 
+        // The time inside each world's own step, so that the layer's work around it shows on its own.
+        var layerClock = new StepClock(physics.Native);
+        var directClock = new StepClock(direct);
         // Warm up both (JIT, caches), then alternate rounds so both see the same machine state.
         for (int i = 0; i < 20; i++) { StepLayer(physics, Dt); direct.Step(Dt, false); }
         var layerTimes = new List<double>();
         var directTimes = new List<double>();
+        var layerInside = new List<double>();
+        var directInside = new List<double>();
+        var around = new List<double>();
+        var paired = new List<double>();
         long layerBytes = 0, directBytes = 0;
         int countedSteps = 0;
         for (int r = 0; r < rounds; r++)
@@ -91,18 +98,30 @@ public sealed class PhysicsRagdollHarness : IHarness
             for (int i = 0; i < stepsPerRound; i++) StepLayer(physics, Dt);
             long t1 = Stopwatch.GetTimestamp();
             if (count) { layerBytes += GC.GetAllocatedBytesForCurrentThread() - before; countedSteps += stepsPerRound; }
+            long layerTicks = layerClock.Take();
             long beforeDirect = GC.GetAllocatedBytesForCurrentThread();
             long t2 = Stopwatch.GetTimestamp();
             for (int i = 0; i < stepsPerRound; i++) direct.Step(Dt, false);
             long t3 = Stopwatch.GetTimestamp();
             if (count) directBytes += GC.GetAllocatedBytesForCurrentThread() - beforeDirect;
-            layerTimes.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / stepsPerRound);
-            directTimes.Add((t3 - t2) * 1000.0 / Stopwatch.Frequency / stepsPerRound);
+            long directTicks = directClock.Take();
+            layerTimes.Add(PerStep(t1 - t0, stepsPerRound));
+            directTimes.Add(PerStep(t3 - t2, stepsPerRound));
+            layerInside.Add(PerStep(layerTicks, stepsPerRound));
+            directInside.Add(PerStep(directTicks, stepsPerRound));
+            around.Add(PerStep(t1 - t0 - layerTicks, stepsPerRound));
+            paired.Add((double)(t1 - t0) / (t3 - t2));
         }
         double layer = Median(layerTimes), raw = Median(directTimes);
         Console.WriteLine($"through our layer: {layer:F3} ms per step (median of {rounds} rounds of {stepsPerRound})");
         Console.WriteLine($"Jitter2 directly:  {raw:F3} ms per step");
         Console.WriteLine($"overhead ratio:    {layer / raw:F3} (target at most 1.25)");
+        // Each round against the one right after it, so that load that comes and goes weighs on both alike.
+        Console.WriteLine($"paired ratio:      {Median(paired):F3} (median of each round's ratio)");
+        // Less swayed by the machine's load than the ratio: the layer's own work, timed apart from the library's.
+        Console.WriteLine($"around the step:   {Median(around):F3} ms per step of the layer's own work (sync, write-back, " +
+                          $"triggers, smooth poses); inside Jitter2's step {Median(layerInside):F3} ms through the layer, " +
+                          $"{Median(directInside):F3} ms directly");
         Console.WriteLine($"allocations:       {(double)layerBytes / countedSteps:F1} bytes per step through the layer, " +
                           $"{(double)directBytes / countedSteps:F1} by Jitter2 directly (ragdolls awake, pools grown)");
     }
@@ -179,6 +198,28 @@ public sealed class PhysicsRagdollHarness : IHarness
             });
         }
         Console.WriteLine(steady.Report("steady play (whole frames)"));
+    }
+
+    private static double PerStep(long ticks, int steps) => ticks * 1000.0 / Stopwatch.Frequency / steps;
+
+    /// <summary>Adds up the time a world spends inside its own steps, from the library's own start and end events.</summary>
+    private sealed class StepClock
+    {
+        private long _start, _ticks;
+
+        public StepClock(World world)
+        {
+            world.PreStep += _ => _start = Stopwatch.GetTimestamp();
+            world.PostStep += _ => _ticks += Stopwatch.GetTimestamp() - _start;
+        }
+
+        /// <summary>The time counted since the last call.</summary>
+        public long Take()
+        {
+            long t = _ticks;
+            _ticks = 0;
+            return t;
+        }
     }
 
     /// <summary>One step as a frame at the physics rate runs it: the step, then the smooth poses shown after it.</summary>

@@ -97,11 +97,21 @@ public sealed partial class PhysicsWorld
         if (count == 0) return;
         NoteSeenBodies();
 
+        EnsurePoseRoom(count);
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref _shown[i];
+            _poseTransforms[i] = s.Transform;
+            _posePositions[i] = s.Position;
+            _poseRotations[i] = s.Rotation;
+        }
+        // Parents first in one call, so a bone's smooth pose does not mark the bones below it moved again.
+        Transform.SetWorldPoses(_poseTransforms.AsSpan(0, count), _posePositions.AsSpan(0, count), _poseRotations.AsSpan(0, count));
         for (int i = 0; i < count; i++)
         {
             ref var s = ref _shown[i];
             var t = s.Transform;
-            SetWorldPose(t, s.Position, s.Rotation);
+            _poseTransforms[i] = null!;
             s.ShownLocalPosition = t.LocalPosition;
             s.ShownLocalRotation = t.LocalRotation;
             s.Body.ShowsSmoothPose = true;
@@ -189,7 +199,23 @@ public sealed partial class PhysicsWorld
             if ((changes & PositionSet) != 0) s.Position = t.Position;
             if ((changes & RotationSet) != 0) s.Rotation = t.Rotation;
         }
-        // Parents first, so a child that keeps a world value measures it against its parent's final place.
+        // The step poses in one call, parents first, so a bone does not mark the bones below it moved again.
+        EnsurePoseRoom(count);
+        int local = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref _shown[i];
+            byte changes = s.Changes;
+            if (changes == LeftPlay) continue;
+            var t = s.Transform;
+            _poseTransforms[local] = t;
+            _posePositions[local] = (changes & PositionSet) != 0 ? t.LocalPosition : s.StepLocalPosition;
+            _poseRotations[local] = (changes & RotationSet) != 0 ? t.LocalRotation : s.StepLocalRotation;
+            local++;
+        }
+        Transform.SetLocalPoses(_poseTransforms.AsSpan(0, local), _posePositions.AsSpan(0, local), _poseRotations.AsSpan(0, local));
+        for (int i = 0; i < local; i++) _poseTransforms[i] = null!;
+        // Then, parents first, a child that keeps a world value measures it against its parent's final place.
         for (int i = 0; i < count; i++)
         {
             ref var s = ref _shown[i];
@@ -197,8 +223,6 @@ public sealed partial class PhysicsWorld
             if (changes == LeftPlay) continue;
             var t = s.Transform;
             bool positionSet = (changes & PositionSet) != 0, rotationSet = (changes & RotationSet) != 0;
-            t.SetLocalPoseUnchecked(positionSet ? t.LocalPosition : s.StepLocalPosition,
-                rotationSet ? t.LocalRotation : s.StepLocalRotation, t.LocalScale);
             if (changes == 0 || t.Parent == null) continue;
             if (rotationSet && t.Rotation != s.Rotation) t.Rotation = s.Rotation;
             if (positionSet && t.Position != s.Position) t.Position = s.Position;

@@ -35,6 +35,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Action<Arbiter> _onEndCollide;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private RigidBody[] _writeOrder = new RigidBody[64];
+    /// <summary>Poses for the transforms' bulk writes, kept so that no step allocates.</summary>
+    private Transform[] _poseTransforms = new Transform[64];
+    private Vector3[] _posePositions = new Vector3[64];
+    private Quaternion[] _poseRotations = new Quaternion[64];
     private int _writtenCount;
     /// <summary>Every body, parents first, with its depth in the hierarchy; sorted again only when bodies or depths change.</summary>
     private RigidBody[] _byDepth = new RigidBody[64];
@@ -689,6 +693,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         KeepDepthOrder();
         NoteSeenColliders();
         int count = 0;
+        bool anyBroken = false;
         for (int i = 0; i < _byDepthCount; i++)
         {
             var rb = _byDepth[i];
@@ -698,19 +703,50 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rot = ToQ(n.Orientation);
             if (!PhysicsConvert.IsFinite(pos) || !PhysicsConvert.IsFinite(rot))
             {
-                RecoverFromBadPose(rb, n);
+                anyBroken = true;
                 continue;
             }
             rot = Quaternion.Normalize(rot);
-            SetWorldPose(rb.OwnTransform, pos - Vector3.Transform(rb.CenterOfMassOffset, rot), rot);
             if (count == _writeOrder.Length) Array.Resize(ref _writeOrder, count * 2);
-            _writeOrder[count++] = rb;
+            EnsurePoseRoom(count + 1);
+            _writeOrder[count] = rb;
+            _poseTransforms[count] = rb.OwnTransform;
+            _posePositions[count] = pos - Vector3.Transform(rb.CenterOfMassOffset, rot);
+            _poseRotations[count] = rot;
+            count++;
         }
-        for (int i = 0; i < count; i++) _writeOrder[i].SeenVersion = _writeOrder[i].OwnTransform.Version;
+        // In one call, parents first: a bone's write does not mark the bones below it moved again.
+        Transform.SetWorldPoses(_poseTransforms.AsSpan(0, count), _posePositions.AsSpan(0, count), _poseRotations.AsSpan(0, count));
+        // A broken body goes back to where its transform is now, below its written parents.
+        if (anyBroken)
+        {
+            for (int i = 0; i < _byDepthCount; i++)
+            {
+                var rb = _byDepth[i];
+                if (rb.IsKinematic || !rb.Native!.IsActive) continue;
+                var n = rb.Native;
+                if (!PhysicsConvert.IsFinite(ToV(n.Position)) || !PhysicsConvert.IsFinite(ToQ(n.Orientation))) RecoverFromBadPose(rb, n);
+            }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _writeOrder[i].SeenVersion = _writeOrder[i].OwnTransform.Version;
+            _poseTransforms[i] = null!;
+        }
         KeepSeenCollidersSeen();
         // The order stays for the smooth poses until the next step.
         for (int i = count; i < _writtenCount; i++) _writeOrder[i] = null!;
         _writtenCount = count;
+    }
+
+    /// <summary>Room for <paramref name="count"/> poses in the arrays handed to the transforms' bulk writes.</summary>
+    private void EnsurePoseRoom(int count)
+    {
+        if (count <= _poseTransforms.Length) return;
+        int size = Math.Max(count, _poseTransforms.Length * 2);
+        Array.Resize(ref _poseTransforms, size);
+        Array.Resize(ref _posePositions, size);
+        Array.Resize(ref _poseRotations, size);
     }
 
     /// <summary>Sorts the bodies parents first again when one came or went or the hierarchy above one changed.</summary>
@@ -755,25 +791,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         return false;
     }
 
-    /// <summary>Sets a transform's world pose in one change, so its children are marked moved once, not twice.</summary>
-    private static void SetWorldPose(Transform t, Vector3 position, Quaternion rotation)
-    {
-        var parent = t.Parent;
-        if (parent == null)
-        {
-            t.SetLocalPoseUnchecked(position, rotation, t.LocalScale);
-            return;
-        }
-        // As the parent's InverseTransformPoint reckons it, with its inverse turn worked out once for both.
-        var inverse = Quaternion.Inverse(parent.Rotation);
-        var scale = parent.LossyScale;
-        var v = Vector3.Transform(position - parent.Position, inverse);
-        var local = new Vector3(SafeDivide(v.X, scale.X), SafeDivide(v.Y, scale.Y), SafeDivide(v.Z, scale.Z));
-        t.SetLocalPoseUnchecked(local, Quaternion.Normalize(inverse * rotation), t.LocalScale);
-    }
-
-    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
-
     private void RecoverFromBadPose(RigidBody rb, NativeBody n)
     {
         // A body that blew up is put back where its transform last was, at rest.
@@ -781,7 +798,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         PoseOf(t, out var pos, out var rot);
         n.Position = ToJ(pos + Vector3.Transform(rb.CenterOfMassOffset, rot));
         n.Orientation = ToJ(rot);
-        SetWorldPose(t, pos, rot);
+        Transform.SetWorldPoses(new ReadOnlySpan<Transform>(in t), new ReadOnlySpan<Vector3>(in pos), new ReadOnlySpan<Quaternion>(in rot));
         n.Velocity = JVector.Zero;
         n.AngularVelocity = JVector.Zero;
         ForgetStepStart(rb);

@@ -19,6 +19,10 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
 
+    /// <summary>The bulk write that will still set this transform's pose, so its parent's write skips marking it.</summary>
+    private int _poseBatch;
+    private static int s_lastPoseBatch;
+
     /// <summary>Bumped on every change of this transform's world pose; lets caches skip work.</summary>
     public int Version { get; private set; }
 
@@ -238,6 +242,79 @@ public sealed class Transform : Component
         _localRotation = rotation;
         _localScale = scale;
         MarkDirty();
+    }
+
+    /// <summary>
+    /// Sets many world poses in one go (scale kept; a root takes the rotation as given, a child's
+    /// local rotation is normalised). Parents should come before children: then a parent's write
+    /// leaves a child that gets its own pose later alone instead of marking its whole subtree moved,
+    /// and each write reads its parent's world values already up to date. In any order the outcome
+    /// is that of setting each pose alone in that order; each transform written, and everything
+    /// below it, counts as moved.
+    /// </summary>
+    internal static void SetWorldPoses(ReadOnlySpan<Transform> transforms, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations)
+    {
+        int batch = BeginPoseBatch(transforms);
+        for (int i = 0; i < transforms.Length; i++)
+        {
+            var t = transforms[i];
+            var parent = t._parent;
+            if (parent == null)
+            {
+                t._localPosition = positions[i];
+                t._localRotation = rotations[i];
+            }
+            else
+            {
+                // As the parent's InverseTransformPoint reckons it, its inverse turn worked out once for both.
+                parent.Refresh();
+                var inverse = Quaternion.Inverse(parent._worldRotation);
+                var scale = parent._worldScale;
+                var v = Vector3.Transform(positions[i] - parent._worldPosition, inverse);
+                t._localPosition = new Vector3(SafeDiv(v.X, scale.X), SafeDiv(v.Y, scale.Y), SafeDiv(v.Z, scale.Z));
+                t._localRotation = Quaternion.Normalize(inverse * rotations[i]);
+            }
+            t.MovedInBatch(batch);
+        }
+    }
+
+    /// <summary>Sets many local poses in one go (scale kept, rotations taken as given); parents first, as for <see cref="SetWorldPoses"/>.</summary>
+    internal static void SetLocalPoses(ReadOnlySpan<Transform> transforms, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations)
+    {
+        int batch = BeginPoseBatch(transforms);
+        for (int i = 0; i < transforms.Length; i++)
+        {
+            var t = transforms[i];
+            t._localPosition = positions[i];
+            t._localRotation = rotations[i];
+            t.MovedInBatch(batch);
+        }
+    }
+
+    private static int BeginPoseBatch(ReadOnlySpan<Transform> transforms)
+    {
+        int batch = Interlocked.Increment(ref s_lastPoseBatch);
+        if (batch == 0) batch = Interlocked.Increment(ref s_lastPoseBatch);
+        for (int i = 0; i < transforms.Length; i++) transforms[i]._poseBatch = batch;
+        return batch;
+    }
+
+    /// <summary>
+    /// A write of a bulk call: the world values are worked out now (the next child's write reads
+    /// them), and children still to be written in the same call are left to their own write.
+    /// </summary>
+    private void MovedInBatch(int batch)
+    {
+        // Written now: a parent written later in the call must mark this one moved again.
+        _poseBatch = 0;
+        Version++;
+        _worldDirty = true;
+        Refresh();
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c._poseBatch != batch) c.MarkDirty();
+        }
     }
 
     private void MarkDirty()

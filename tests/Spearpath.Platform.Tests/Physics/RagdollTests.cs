@@ -71,4 +71,52 @@ public class RagdollTests
             Assert.True(gap < 0.05f, $"{bodies[i].SceneObject.Name} came {gap} off its joint");
         }
     }
+    [Theory]
+    [InlineData(false, 50f)]
+    [InlineData(true, 60f)]
+    public void Every_bone_and_the_mesh_below_it_shows_where_the_physics_put_it_while_a_ragdoll_tumbles(bool smooth, float frameRate)
+    {
+        using var stage = new PhysicsStage(1f / frameRate);
+        stage.Floor();
+        var ragdoll = SceneObject.Copy(stage.Engine.Content.GetTemplate("ragdoll-humanoid"), new Vector3(0, 1.02f, 0), Quaternion.Identity);
+        var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
+        foreach (var b in bodies) b.Interpolate = smooth;
+        ragdoll.Transform.Find("Spine")!.SceneObject.GetComponent<RigidBody>()!.AddForce(new Vector3(1.5f, 0.2f, 0.8f), ForceMode.VelocityChange);
+        var all = ragdoll.GetComponentsInChildren<Transform>();
+
+        for (int frame = 0; frame < 120; frame++)
+        {
+            stage.Step();
+            // Read the children first: a stale cache below a written bone would show here.
+            for (int i = all.Length - 1; i >= 0; i--)
+            {
+                var t = all[i];
+                Near(Composed(t, out var turn), t.Position, $"{t.SceneObject.Name} at frame {frame}");
+                Assert.True(MathUtil.Angle(turn, t.Rotation) < 0.05f, $"{t.SceneObject.Name} turned wrong at frame {frame}");
+            }
+            if (smooth) continue;
+            foreach (var b in bodies)
+            {
+                var n = b.Native!;
+                var rot = Quaternion.Normalize(PhysicsConvert.ToQ(n.Orientation));
+                Near(PhysicsConvert.ToV(n.Position) - Vector3.Transform(b.CenterOfMassOffset, rot), b.Transform.Position, $"{b.SceneObject.Name} at frame {frame}");
+            }
+        }
+    }
+
+    /// <summary>The world pose worked out from the local values up to the root, without any cache.</summary>
+    private static Vector3 Composed(Transform t, out Quaternion rotation)
+    {
+        var position = t.LocalPosition;
+        rotation = t.LocalRotation;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            position = p.LocalPosition + Vector3.Transform(position * p.LocalScale, p.LocalRotation);
+            rotation = p.LocalRotation * rotation;
+        }
+        return position;
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, string what)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"{what}: expected {expected}, got {actual}");
 }

@@ -217,6 +217,40 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_body_that_blows_up_between_nested_bodies_is_put_back_below_its_moving_parent()
+    {
+        using var stage = new PhysicsStage();
+        var top = stage.Box("Top", new Vector3(0, 10f, 0));
+        var middle = stage.Box("Middle", new Vector3(3f, 10f, 0));
+        var bottom = stage.Box("Bottom", new Vector3(6f, 10f, 0));
+        var mesh = SceneObject.Create("Mesh");
+        middle.Transform.SetParent(top.Transform);
+        bottom.Transform.SetParent(middle.Transform);
+        mesh.Transform.SetParent(bottom.Transform);
+        mesh.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var rb = middle.GetComponent<RigidBody>()!;
+        foreach (var b in new[] { top, middle, bottom }) b.GetComponent<RigidBody>()!.Interpolate = false;
+        stage.Step(5);
+        var local = middle.Transform.LocalPosition;
+
+        // Game code cannot push a body to nonsense; the solver can, as this does.
+        rb.Native!.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0);
+        stage.Step();
+
+        // Where its transform was: the same place on the parent, which fell on.
+        Near(top.Transform.TransformPoint(local), middle.Transform.Position);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Near(middle.Transform.Position, PhysicsConvert.ToV(rb.Native!.Position));
+        var bottomNative = bottom.GetComponent<RigidBody>()!.Native!;
+        Near(PhysicsConvert.ToV(bottomNative.Position), bottom.Transform.Position);
+        Near(bottom.Transform.TransformPoint(new Vector3(0, 0.5f, 0)), mesh.Transform.Position);
+        Assert.True(top.Transform.Position.Y < 10f);
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
     public void A_body_whose_transform_is_set_to_nonsense_carries_on_and_mends_it()
     {
         using var stage = new PhysicsStage();
