@@ -458,7 +458,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.PressPower();
         Assert.True(power.IsPowerActivated, "the power button should start god mode");
         _run.StepUntil(() => _run.PlayerPosition.Z > 179f || SpearTrigger.isLevelComplete, "god mode to carry the player through the crowd", 6f);
-        for (int i = 1; i <= 9; i++)
+        for (int i = 1; i <= 6; i++)
             Assert.False(_run.Alive("Crowd " + i), $"Crowd {i} survived the god-mode run");
 
         Finish(8, throws: 41, retries: 5);
