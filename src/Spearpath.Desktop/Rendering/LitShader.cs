@@ -11,7 +11,7 @@ namespace Spearpath.Desktop.Rendering;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambientLow, _ambientHigh, _fogScale, _sky, _emission, _viewPos, _fogColor, _fogRange, _fogEnabled, _time;
+    private readonly int _lightDir, _lightColor, _ambientMid, _ambientSlope, _rim, _emission, _viewPos, _fogColor, _fogLine, _time;
     private readonly string[] _floatNames;
     private readonly int[] _floatLocations;
     private readonly float[] _lastFloats;
@@ -31,15 +31,13 @@ public sealed class LitShader : IDisposable
         }
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambientLow = Raylib.GetShaderLocation(Shader, "ambientLow");
-        _ambientHigh = Raylib.GetShaderLocation(Shader, "ambientHigh");
-        _fogScale = Raylib.GetShaderLocation(Shader, "fogScale");
-        _sky = Raylib.GetShaderLocation(Shader, "skyColor");
+        _ambientMid = Raylib.GetShaderLocation(Shader, "ambientMid");
+        _ambientSlope = Raylib.GetShaderLocation(Shader, "ambientSlope");
+        _rim = Raylib.GetShaderLocation(Shader, "rimColor");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-        _fogEnabled = Raylib.GetShaderLocation(Shader, "fogEnabled");
+        _fogLine = Raylib.GetShaderLocation(Shader, "fogLine");
         _time = Raylib.GetShaderLocation(Shader, "time");
         _floatNames = materialFloats;
         _floatLocations = new int[materialFloats.Length];
@@ -67,16 +65,25 @@ public sealed class LitShader : IDisposable
     {
         Raylib.SetShaderValue(Shader, _lightDir, l.LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColor, l.LightColor, ShaderUniformDataType.Vec3);
-        // Worked out once a frame rather than at every pixel.
-        Raylib.SetShaderValue(Shader, _ambientLow, l.Ambient * 0.55f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambientHigh, l.Ambient + l.Sky * 0.15f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogScale, 1f / MathF.Max(l.FogRange.Y - l.FogRange.X, 1e-3f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _sky, l.Sky, ShaderUniformDataType.Vec3);
+        // Worked out once a frame rather than at every pixel. The ambient light runs from
+        // ambient * 0.55 facing down to ambient + sky * 0.15 facing up.
+        var low = l.Ambient * 0.55f;
+        var high = l.Ambient + l.Sky * 0.15f;
+        Raylib.SetShaderValue(Shader, _ambientMid, (low + high) * 0.5f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambientSlope, (high - low) * 0.5f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _rim, l.Sky * 0.12f, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPos, l.ViewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogColor, l.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogRange, l.FogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, _fogEnabled, l.FogEnabled ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fogLine, FogLine(l), ShaderUniformDataType.Vec2);
         if (_time >= 0) Raylib.SetShaderValue(Shader, _time, l.Time, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Fog as a line in the distance: 0 at the fog's start, 1 at its end; flat 0 without fog.</summary>
+    public static Vector2 FogLine(in FrameLighting l)
+    {
+        if (!l.FogEnabled) return Vector2.Zero;
+        float scale = 1f / MathF.Max(l.FogRange.Y - l.FogRange.X, 1e-3f);
+        return new Vector2(scale, -l.FogRange.X * scale);
     }
 
     public void SetEmission(Vector3 emission)

@@ -5,10 +5,33 @@ namespace Spearpath.Desktop.Rendering;
 /// <summary>
 /// The sky's gradient, drawn after the opaque world at the far plane so only the pixels the world
 /// left empty are filled (nothing is painted twice). Below two thirds of the screen the horizon
-/// colour the frame was cleared with shows.
+/// colour the frame was cleared with shows. Its shader only passes the vertex colours on: the
+/// default one would read a white texture at every pixel, the dearest step on a software renderer.
 /// </summary>
 public sealed class SkyPass : IRenderPass
 {
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private readonly Shader _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+
     public RenderStage Stage => RenderStage.World;
     public int Order => 5;
 
@@ -23,6 +46,7 @@ public sealed class SkyPass : IRenderPass
         // Opaque and at the far plane already: neither blending nor a depth write is needed, and each costs per sample.
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_shader);
         Rlgl.Begin((int)DrawMode.Quads);
         const float gradientEnd = 1f - 2f * 2f / 3f;
         Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(-1f, 1f, 1f);
@@ -30,7 +54,7 @@ public sealed class SkyPass : IRenderPass
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(1f, gradientEnd, 1f);
         Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(RenderContext.ToRaylib(context.Projection));
@@ -46,5 +70,5 @@ public sealed class SkyPass : IRenderPass
         bottom = new Color((byte)(horizon.X * 255), (byte)(horizon.Y * 255), (byte)(horizon.Z * 255), (byte)255);
     }
 
-    public void Dispose() { }
+    public void Dispose() => Raylib.UnloadShader(_shader);
 }

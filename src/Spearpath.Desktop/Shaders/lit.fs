@@ -1,23 +1,19 @@
 #version 330
-in vec3 fragPosition;
+in vec3 fragToView;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
-uniform vec4 colDiffuse;
 
 uniform vec3 lightDir;       // direction the light travels
 uniform vec3 lightColor;
-uniform vec3 ambientLow;      // the ambient light on surfaces facing down
-uniform vec3 ambientHigh;     // and facing up (with some of the sky)
-uniform vec3 skyColor;
+uniform vec3 ambientMid;     // the ambient light on a surface facing sideways
+uniform vec3 ambientSlope;   // added facing up, taken away facing down
+uniform vec3 rimColor;       // the sky's colour at the rim's full strength
 uniform vec3 emission;
-uniform vec3 viewPos;
 uniform vec3 fogColor;
-uniform vec2 fogRange;       // start, end
-uniform float fogScale;      // 1 / (end - start)
-uniform float fogEnabled;
+uniform vec2 fogLine;        // fog = distance * x + y before clamping; (0, 0) without fog
 
 #ifdef POWER_GLOW
 uniform float _PowerActivated; // 1: the god-mode look
@@ -29,30 +25,27 @@ out vec4 finalColor;
 void main()
 {
     // No branches here: on software renderers a branch costs more than the work it would skip.
-    // A texture read is the dearest step, so only the textured variant makes it.
-    vec4 base = colDiffuse * fragColor;
+    // A texture read is the dearest step, so only the textured variant makes it. Per-frame
+    // constants are folded on the CPU, so each pixel does only what depends on it.
+    vec4 base = fragColor;
 #ifdef TEXTURED
     base *= texture(texture0, fragTexCoord);
 #endif
     vec3 n = normalize(fragNormal);
-    vec3 toView = viewPos - fragPosition;
-    float distSq = max(dot(toView, toView), 1e-8);
+    float distSq = max(dot(fragToView, fragToView), 1e-8);
     float invDist = inversesqrt(distSq);
-    vec3 v = toView * invDist;
     // Surfaces are lit from whichever side faces the viewer, so thin planes read from both sides.
-    float nv = dot(n, v);
-    float side = step(0.0, nv) * 2.0 - 1.0;
-    n *= side;
-    nv *= side;
+    float towards = dot(n, fragToView) * invDist;
+    float side = step(0.0, towards) * 2.0 - 1.0;
+    float nv = abs(towards);
 
-    float nl = -dot(n, lightDir);
-    // Soft wrap keeps the dark side from going flat.
-    float light = 0.65 * max(nl, 0.0) + 0.35 * max((nl + 0.35) * (1.0 / 1.35), 0.0);
-    vec3 ambient = mix(ambientLow, ambientHigh, n.y * 0.5 + 0.5);
-    vec3 lit = base.rgb * (ambient + lightColor * light);
+    float nl = -dot(n, lightDir) * side;
+    // Soft wrap keeps the dark side from going flat: 0.65 max(nl, 0) + 0.35 max((nl + 0.35) / 1.35, 0).
+    float light = 0.65 * max(nl, 0.0) + max(nl * 0.25925926 + 0.09074074, 0.0);
+    vec3 lit = base.rgb * (ambientMid + ambientSlope * (n.y * side) + lightColor * light);
     // A faint rim lifts silhouettes off the background.
     float facing = 1.0 - nv;
-    lit += skyColor * (facing * facing * facing * 0.12) + emission;
+    lit += rimColor * (facing * facing * facing) + emission;
 
 #ifdef POWER_GLOW
     // God mode: the surface burns gold from within and a red rim breathes around its outline,
@@ -68,6 +61,6 @@ void main()
     }
 #endif
 
-    float fog = clamp((distSq * invDist - fogRange.x) * fogScale, 0.0, 1.0) * fogEnabled;
+    float fog = clamp(distSq * invDist * fogLine.x + fogLine.y, 0.0, 1.0);
     finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
 }
