@@ -27,19 +27,8 @@ internal static class BotRunner
             Console.Error.WriteLine(error);
             return 1;
         }
-        string? failure = null;
-        engine.Scenes.LoadFailed += m => failure ??= m;
         long frames = run.Frames ?? long.MaxValue;
-        long frame = 0;
-        try
-        {
-            for (; frame < frames && failure == null && !bot.Finished && !engine.Window.QuitRequested; frame++)
-                engine.Step(1f / 60f);
-        }
-        catch (ContentError e)
-        {
-            failure ??= e.Message;
-        }
+        var failure = HeadlessLoop.Run(engine, frames, () => bot.Finished, null, out long frame);
         if (failure != null)
         {
             Console.Error.WriteLine(failure);

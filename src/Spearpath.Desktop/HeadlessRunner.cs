@@ -15,23 +15,12 @@ internal static class HeadlessRunner
             Console.Error.WriteLine(error);
             return 1;
         }
-        string? failure = null;
-        engine.Scenes.LoadFailed += m => failure ??= m;
         int frames = run.Frames ?? 300;
-        try
+        var failure = HeadlessLoop.Run(engine, frames, () => false, i =>
         {
-            for (int i = 0; i < frames && failure == null && !engine.Window.QuitRequested; i++)
-            {
-                overrides.Frame = i;
-                overrides.ApplyTo(input, run.Height);
-                engine.Step(1f / 60f);
-            }
-        }
-        catch (ContentError e)
-        {
-            // Content read while playing (a template, an asset) stops the run as a broken scene does.
-            failure ??= e.Message;
-        }
+            overrides.Frame = (int)i;
+            overrides.ApplyTo(input, run.Height);
+        }, out _);
         if (failure != null)
         {
             Console.Error.WriteLine(failure);

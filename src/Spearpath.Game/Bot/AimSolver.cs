@@ -15,15 +15,6 @@ public static class AimSolver
         return length > 0f ? -MathF.Asin(Math.Clamp(direction.Y / length, -1f, 1f)) * MathUtil.Rad2Deg : 0f;
     }
 
-    /// <summary>The signed smallest turn from <paramref name="from"/> to <paramref name="to"/> degrees, in -180..180.</summary>
-    public static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
-    }
-
     /// <summary>
     /// Where a target now at <paramref name="point"/>, moving at <paramref name="velocity"/> and
     /// accelerating at <paramref name="acceleration"/>, will be when a spear thrown from
@@ -45,7 +36,7 @@ public static class AimSolver
     public static Vector2 TurnNeeded(Vector3 viewForward, Vector3 hand, Vector3 point)
     {
         var wanted = point - hand;
-        return new Vector2(DeltaAngle(Yaw(viewForward), Yaw(wanted)), Pitch(wanted) - Pitch(viewForward));
+        return new Vector2(MathUtil.DeltaAngle(Yaw(viewForward), Yaw(wanted)), Pitch(wanted) - Pitch(viewForward));
     }
 
     /// <summary>The largest turn error (degrees) that still lands within <paramref name="radius"/> of a point <paramref name="distance"/> away.</summary>

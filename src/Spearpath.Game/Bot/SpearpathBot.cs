@@ -326,7 +326,7 @@ public sealed class SpearpathBot
         }
         if (_hasLastForward)
         {
-            var turned = new Vector2(AimSolver.DeltaAngle(AimSolver.Yaw(_lastForward), AimSolver.Yaw(forward)), AimSolver.Pitch(forward) - AimSolver.Pitch(_lastForward));
+            var turned = new Vector2(MathUtil.DeltaAngle(AimSolver.Yaw(_lastForward), AimSolver.Yaw(forward)), AimSolver.Pitch(forward) - AimSolver.Pitch(_lastForward));
             _turn.Observe(_lastDrag, turned);
             _yawBlock.Observe(_lastDrag.X, turned.X);
         }
@@ -368,7 +368,7 @@ public sealed class SpearpathBot
         else
         {
             // Nothing to throw at: look where the player is going, a little down the path.
-            turn = new Vector2(AimSolver.DeltaAngle(AimSolver.Yaw(forward), _walkYaw), 6f - AimSolver.Pitch(forward));
+            turn = new Vector2(MathUtil.DeltaAngle(AimSolver.Yaw(forward), _walkYaw), 6f - AimSolver.Pitch(forward));
             if (Phase == BotPhase.FinalThrow && ++_idleFrames > 60) _walkYaw += 0.75f; // look round for the wall
         }
         _lastDrag = _turn.DragFor(turn, DragGain, MaxDragPixels);

@@ -118,6 +118,15 @@ public static class MathUtil
     public static float InverseLerp(float a, float b, float v) => MathF.Abs(b - a) < 1e-12f ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
+    /// <summary>The signed smallest turn from <paramref name="from"/> to <paramref name="to"/> degrees, in -180..180.</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+
     private static float Wrap(float deg)
     {
         deg %= 360f;

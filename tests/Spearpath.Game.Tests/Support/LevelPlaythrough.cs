@@ -407,8 +407,8 @@ public sealed class LevelPlaythrough
                 float t = Vector3.Distance(hand, ahead) / SpearSpeed + frame;
                 ahead = now + pace * t + 0.5f * accel * t * t;
             }
-            var (yaw, pitch) = AnglesTowards(ahead);
-            float errYaw = DeltaAngle(look.rotY, yaw), errPitch = pitch - look.rotX;
+            var (yaw, pitch) = Driver.AnglesTowards(ahead);
+            float errYaw = MathUtil.DeltaAngle(look.rotY, yaw), errPitch = pitch - look.rotX;
             float tolerance = MathF.Atan2(within, Vector3.Distance(hand, ahead)) * MathUtil.Rad2Deg;
             if (i > 2 && MathF.Abs(errYaw) < tolerance && MathF.Abs(errPitch) < tolerance) return true;
             float dt = _game.Engine.Time.Scale / 60f;
@@ -461,32 +461,6 @@ public sealed class LevelPlaythrough
         StepUntil(() => !obj.ActiveSelf || obj.IsDestroyed, "the spear to shatter the rock", 2f);
         Trace?.Invoke($"  {GameSeconds:F2} s: spear at a rock {from:F1} away: shattered {Vector3.Distance(PlayerPosition, rock.Transform.Position):F1} from the player");
         return rock;
-    }
-
-    /// <summary>The view angles (yaw right, pitch down, degrees) that send the spear from the hand through the point.</summary>
-    private (float Yaw, float Pitch) AnglesTowards(Vector3 point)
-    {
-        var player = Driver.Player.Transform;
-        var handLocal = player.InverseTransformPoint(Driver.Hand.Position);
-        var rotation = player.Rotation;
-        float yaw = 0f, pitch = 0f;
-        for (int k = 0; k < 6; k++)
-        {
-            var hand = player.Position + Vector3.Transform(handLocal, rotation);
-            var dir = Vector3.Normalize(point - hand);
-            yaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
-            pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * MathUtil.Rad2Deg;
-            rotation = MathUtil.FromEuler(pitch, yaw, 0f);
-        }
-        return (yaw, pitch);
-    }
-
-    private static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
     }
 
     /// <summary>Thrown spears still flying (not stuck, not gone).</summary>

@@ -46,7 +46,7 @@ public sealed class PlayerDriver
         {
             if (giveUp != null && giveUp()) return false;
             var (yaw, pitch) = AnglesTowards(point());
-            float errYaw = DeltaAngle(look.rotY, yaw), errPitch = pitch - look.rotX;
+            float errYaw = MathUtil.DeltaAngle(look.rotY, yaw), errPitch = pitch - look.rotX;
             if (MathF.Abs(errYaw) < 0.03f && MathF.Abs(errPitch) < 0.03f) return true;
             // Degrees per pixel this frame: sensitivity × a 60 Hz frame × the time scale.
             float dt = _game.Engine.Time.Scale / 60f;
@@ -84,7 +84,7 @@ public sealed class PlayerDriver
     }
 
     /// <summary>The view angles (yaw right, pitch down, degrees) that send the spear from the hand through the point.</summary>
-    private (float Yaw, float Pitch) AnglesTowards(Vector3 point)
+    public (float Yaw, float Pitch) AnglesTowards(Vector3 point)
     {
         // The hand turns with the view, so find the direction from where the hand will be.
         var player = Player.Transform;
@@ -100,13 +100,5 @@ public sealed class PlayerDriver
             rotation = MathUtil.FromEuler(pitch, yaw, 0f);
         }
         return (yaw, pitch);
-    }
-
-    private static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
     }
 }
