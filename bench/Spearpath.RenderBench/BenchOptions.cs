@@ -9,11 +9,18 @@ public sealed record BenchOptions
     public int Warmup { get; init; } = 90;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Weight forced on every post-processing volume for the held frame (1: the god-mode look); null leaves the scene's own.</summary>
+    public float? Volume { get; init; }
+    /// <summary>A folder to save the held frame into, drawn both ways (ours.png, plain.png), to compare by eye.</summary>
+    public string? ScreenshotDirectory { get; init; }
 
     public const string Usage =
         "usage: dotnet run -c Release --project bench/Spearpath.RenderBench -- [--scene NAME] [--frames N] [--warmup N] [--width W] [--height H] [--content DIR]\n" +
+        "       [--volume W] [--screenshot DIR]\n" +
         "  Plays NAME (content/scenes/NAME.json) for the warm-up frames, then draws that frame N times with the game's renderer\n" +
-        "  and N times as a plain Raylib-cs replay of the same meshes (default shaders), interleaved, and prints both.";
+        "  and N times as a plain Raylib-cs replay of the same meshes (default shaders), interleaved, and prints both.\n" +
+        "  --volume W holds every post-processing volume at weight W (0 to 1; 1 is the god-mode look).\n" +
+        "  --screenshot DIR saves the held frame drawn both ways as DIR/ours.png and DIR/plain.png.";
 
     /// <summary>The options, or null with a message for a bad command line.</summary>
     public static BenchOptions? Parse(string[] args, out string? problem)
@@ -37,6 +44,12 @@ public sealed record BenchOptions
                 case "--warmup": o = o with { Warmup = number }; break;
                 case "--width": o = o with { Width = number }; break;
                 case "--height": o = o with { Height = number }; break;
+                case "--screenshot": o = o with { ScreenshotDirectory = value }; break;
+                case "--volume":
+                    if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float weight) || !(weight >= 0f && weight <= 1f))
+                    { problem = $"--volume takes a weight from 0 to 1, not '{value}'."; return null; }
+                    o = o with { Volume = weight };
+                    break;
                 default: problem = $"Unknown option {name}.\n{Usage}"; return null;
             }
         }

@@ -42,6 +42,11 @@ try
         host.Step();
         DrawOurs(pipeline, options);
     }
+    if (options.Volume is float weight)
+    {
+        var effects = host.Engine.FindSystem<EffectRegistry>();
+        if (effects != null) foreach (var volume in effects.Volumes) volume.Weight = weight;
+    }
     var recorded = new List<RecordedDraw>();
     pipeline.Context.Recording = recorded;
     DrawOurs(pipeline, options);
@@ -58,6 +63,13 @@ try
     {
         ours.Add(Timed(drawOurs));
         anchor.Add(Timed(drawPlain));
+    }
+
+    if (options.ScreenshotDirectory != null)
+    {
+        Directory.CreateDirectory(options.ScreenshotDirectory);
+        SaveFrame(drawOurs, Path.Combine(options.ScreenshotDirectory, "ours.png"));
+        SaveFrame(drawPlain, Path.Combine(options.ScreenshotDirectory, "plain.png"));
     }
 
     double oursMs = Median(ours), anchorMs = Median(anchor);
@@ -79,12 +91,25 @@ static void DrawOurs(RenderPipeline pipeline, BenchOptions options)
     Raylib.EndDrawing();
 }
 
+// The back buffer is read after drawing and before the swap, so the picture is the frame just drawn.
+static void SaveFrame(Action draw, string path)
+{
+    Raylib.BeginDrawing();
+    draw();
+    Rlgl.DrawRenderBatchActive();
+    var image = Raylib.LoadImageFromScreen();
+    Raylib.EndDrawing();
+    Raylib.ExportImage(image, path);
+    Raylib.UnloadImage(image);
+}
+
 static double Timed(Action draw)
 {
     long start = Stopwatch.GetTimestamp();
     Raylib.BeginDrawing();
     draw();
     Raylib.EndDrawing();
+    GlFinish.Wait();
     return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 }
 

@@ -10,6 +10,8 @@ public struct FrameLighting
     public Vector3 Ambient;
     public Vector3 Sky;
     public Vector3 ViewPosition;
+    /// <summary>The camera's forward axis; fog grows with depth along it.</summary>
+    public Vector3 ViewForward;
     public Vector3 FogColor;
     public Vector2 FogRange;
     public bool FogEnabled;

@@ -11,7 +11,7 @@ namespace Spearpath.Desktop.Rendering;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambientMid, _ambientSlope, _rim, _emission, _viewPos, _fogColor, _fogLine, _time;
+    private readonly int _lightDir, _lightColor, _ambientMid, _ambientSlope, _rim, _emission, _viewPos, _viewForward, _fogColor, _fogLine, _pulse;
     private readonly string[] _floatNames;
     private readonly int[] _floatLocations;
     private readonly float[] _lastFloats;
@@ -21,8 +21,9 @@ public sealed class LitShader : IDisposable
     {
         var vertex = File.ReadAllText(Path.Combine(shaderDirectory, "lit.vs"));
         var fragment = File.ReadAllText(Path.Combine(shaderDirectory, "lit.fs"));
-        if (define != null) fragment = WithDefine(fragment, define);
-        if (textured) fragment = WithDefine(fragment, TexturedDefine);
+        // Both stages see the same switches: the lighting is in the vertex stage, the texture read in the pixel stage.
+        if (define != null) { vertex = WithDefine(vertex, define); fragment = WithDefine(fragment, define); }
+        if (textured) { vertex = WithDefine(vertex, TexturedDefine); fragment = WithDefine(fragment, TexturedDefine); }
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         unsafe
         {
@@ -36,9 +37,10 @@ public sealed class LitShader : IDisposable
         _rim = Raylib.GetShaderLocation(Shader, "rimColor");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _viewForward = Raylib.GetShaderLocation(Shader, "viewForward");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogLine = Raylib.GetShaderLocation(Shader, "fogLine");
-        _time = Raylib.GetShaderLocation(Shader, "time");
+        _pulse = Raylib.GetShaderLocation(Shader, "pulse");
         _floatNames = materialFloats;
         _floatLocations = new int[materialFloats.Length];
         _lastFloats = new float[materialFloats.Length];
@@ -73,12 +75,16 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _ambientSlope, (high - low) * 0.5f, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _rim, l.Sky * 0.12f, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPos, l.ViewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _viewForward, l.ViewForward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogColor, l.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogLine, FogLine(l), ShaderUniformDataType.Vec2);
-        if (_time >= 0) Raylib.SetShaderValue(Shader, _time, l.Time, ShaderUniformDataType.Float);
+        if (_pulse >= 0) Raylib.SetShaderValue(Shader, _pulse, Pulse(l.Time), ShaderUniformDataType.Float);
     }
 
-    /// <summary>Fog as a line in the distance: 0 at the fog's start, 1 at its end; flat 0 without fog.</summary>
+    /// <summary>The god-mode glow's breathing, 0 to 1, about one and a half times a second of game time.</summary>
+    public static float Pulse(float time) => 0.5f + 0.5f * MathF.Sin(time * 9f);
+
+    /// <summary>Fog as a line in the depth along the view: 0 at the fog's start, 1 at its end; flat 0 without fog.</summary>
     public static Vector2 FogLine(in FrameLighting l)
     {
         if (!l.FogEnabled) return Vector2.Zero;

@@ -64,6 +64,7 @@ public sealed class RenderPipeline : IDisposable
         ctx.Projection = camera.ProjectionMatrix(aspect);
         ctx.CameraPosition = camera.Transform.Position;
         ctx.Lighting.ViewPosition = ctx.CameraPosition;
+        ctx.Lighting.ViewForward = camera.Transform.Forward;
         ctx.Lighting.Time = ctx.Engine.Time.Time;
         ctx.Surfaces.SetFrame(ctx.Lighting);
 
