@@ -82,7 +82,7 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>The god-mode glow's breathing, 0 to 1, about one and a half times a second of game time.</summary>
-    public static float Pulse(float time) => 0.5f + 0.5f * MathF.Sin(time * 9f);
+    private static float Pulse(float time) => 0.5f + 0.5f * MathF.Sin(time * 9f);
 
     /// <summary>Fog as a line in the depth along the view: 0 at the fog's start, 1 at its end; flat 0 without fog.</summary>
     public static Vector2 FogLine(in FrameLighting l)
