@@ -112,11 +112,21 @@ public sealed class FlashEnemyTests : IDisposable
     [Fact]
     public void A_flash_without_a_renderer_does_nothing()
     {
-        var bare = SceneObject.Create("Bare").AddComponent<FlashEnemy>();
-        bare.m_FlashColor = Peak;
+        // A body it was not given stays unlit: the flash only ever lights its own renderer.
+        var bare = SceneObject.Create("Bare");
+        var body = bare.AddComponent<SkinnedMeshRenderer>();
+        var flash = bare.AddComponent<FlashEnemy>();
+        flash.m_FlashColor = Peak;
         _game.Step();
-        bare.ActivateFlashEffect();
+        int routines = _game.Engine.Routines.Count;
+
+        flash.ActivateFlashEffect();
+
+        Assert.Equal(routines, _game.Engine.Routines.Count);
         _game.Step(20);
+        Assert.False(body.Material.IsKeywordEnabled(Material.EmissionKeyword));
+        Assert.Equal(Color.Black, body.Material.EmissionColor);
+        Assert.True(flash.IsActiveAndEnabled);
     }
 
     [Fact]

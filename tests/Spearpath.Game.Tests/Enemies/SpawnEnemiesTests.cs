@@ -76,8 +76,12 @@ public sealed class SpawnEnemiesTests : IDisposable
         Assert.All(spawnTimes.Zip(spawnTimes.Skip(1)), p => Assert.Equal(2.25f, p.Second - p.First, 0.001f));
         Assert.True(spawnTimes[^1] < 30f, $"last spawn at {spawnTimes[^1]}");
         Assert.Equal(spawned.Count, Player.Enemies.Count);
-        Assert.Equal("29s", labels[0]);
-        Assert.Equal("0s", labels[labels.IndexOf("0s")]);
+        // The countdown shows every whole second from 29 down to 0, each for a second of game
+        // time (four frames), and is switched off on 0s once the window has run out.
+        var shown = labels.Where((text, i) => i == 0 || text != labels[i - 1]).ToList();
+        Assert.Equal(Enumerable.Range(0, 30).Reverse().Select(s => s + "s"), shown);
+        Assert.All(shown.Skip(1).SkipLast(1), text => Assert.Equal(4, labels.Count(l => l == text)));
+        Assert.Equal("0s", label.Text);
         Assert.False(label.Enabled);
         // Nothing after the window closes.
         int final = Spawned().Count;
