@@ -149,6 +149,27 @@ public sealed class PlayerControllerTests : IDisposable
         Assert.Equal(1f, MathF.Abs(Quaternion.Dot(MathUtil.FromEuler(0, 0, turn), Arrow.Transform.LocalRotation)), 0.0001f);
     }
 
+    [Theory]
+    [InlineData(-3f, -540f, 90f)]
+    [InlineData(3f, 540f, -90f)]
+    [InlineData(-0.5f, -540f, 90f)]
+    public void An_enemy_behind_the_camera_puts_the_arrow_at_the_edge_of_its_own_side(float x, float arrowX, float turn)
+    {
+        // Behind the camera the projection lands mirrored and inside the screen: an enemy behind
+        // and to the left comes out right of the middle.
+        _stage.GameManager.StartLevel = true;
+        var enemy = Enemy(new Vector3(x, 1, -10), facesPlayer: true);
+        var projected = _stage.Camera.WorldToScreenPoint(enemy.Transform.Position);
+        Assert.True(projected.Z < 0f && projected.X > 0f && projected.X < 1280f && (projected.X > 640f) == (x < 0f), $"projected at {projected}");
+
+        _stage.Step();
+
+        Assert.True(Warning);
+        Assert.True(Arrow.ActiveSelf);
+        Assert.Equal(new Vector3(arrowX, 0, 0), Arrow.Transform.LocalPosition);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(MathUtil.FromEuler(0, 0, turn), Arrow.Transform.LocalRotation)), 0.0001f);
+    }
+
     [Fact]
     public void An_enemy_in_view_shows_the_warning_but_hides_the_arrow()
     {

@@ -550,6 +550,29 @@ public sealed class RagdollSystemTests : IDisposable
         Assert.Equal((32, 0), (rig.Events.Hit, rig.Events.HitComplete));
     }
 
+    [Fact]
+    public void A_hit_on_the_hip_of_a_skeleton_whose_hip_records_have_no_body_script_pushes_them_but_never_ends()
+    {
+        // The hips' script names another part, so the only records reading Hip are the root and
+        // the spine, which have no script: they are pushed, and none of them may end the reaction.
+        var rig = new SmallRagdollRig();
+        rig.Hips.GetComponent<BodyScript>()!.BodyPart = BodyPart.Spine;
+        _game.Step();
+        rig.Animator.Enabled = false;
+        _game.Step(3);
+        rig.System.m_TimetoRecover = 0f;
+        var force = new Vector3(0.3f, 0, 0);
+        rig.System.ApplyHitForce(BodyPart.Hip, force);
+        rig.System.m_ragdollState = RagdollState.HitState;
+
+        _game.Step();
+        Assert.True(Vector3.Distance(-force, rig.Spine.GetComponent<RigidBody>()!.Velocity) < 1e-4f);
+        Assert.True(rig.Hips.GetComponent<RigidBody>()!.Velocity.Length() < 1e-4f);
+        _game.Step(30);
+        Assert.Equal(RagdollState.HitState, rig.System.m_ragdollState);
+        Assert.Equal(0, rig.Events.HitComplete);
+    }
+
     // ------------------------------------------------------------------ the human variant
 
     [Fact]
