@@ -13,22 +13,19 @@ namespace Spearpath.Game.Tests.Level;
 /// </summary>
 public sealed class LevelFourEndToEndTests : IDisposable
 {
-    private readonly GameTestHost _game = new();
+    private readonly LevelRun _level = new();
+    private readonly GameTestHost _game;
     private readonly LevelPlaythrough _run;
     private readonly ITestOutputHelper _output;
 
     public LevelFourEndToEndTests(ITestOutputHelper output)
     {
         _output = output;
-        _run = new LevelPlaythrough(_game);
-        SpearTrigger.isLevelComplete = false;
+        _game = _level.Game;
+        _run = _level.Play;
     }
 
-    public void Dispose()
-    {
-        SpearTrigger.isLevelComplete = false;
-        _game.Dispose();
-    }
+    public void Dispose() => _level.Dispose();
 
     [Fact]
     public void Played_by_mouse_to_the_coins_it_shows_a_limp_a_crawl_a_rock_shattered_in_the_air_and_a_ragdoll_at_rest()
@@ -37,14 +34,7 @@ public sealed class LevelFourEndToEndTests : IDisposable
         var watch = EncounterWatch.Attach();
 
         // The first group: boulder, warrior, shield bearer, warrior.
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 1"));
-        _run.LetFly();
-        _run.Headshot("Guard 1");
-        _run.WalkUntilHeld();
-        _run.CutDown("Shield 1");
-        _run.WalkUntilHeld();
-        _run.Headshot("Guard 2");
+        _level.ClearLevelFoursFirstGroup();
 
         // The two that charge from the creek: one leg for the first, both for the second.
         _run.StepUntil(() => _run.Find("Walker 1").ActiveSelf, "the walkers to set off", 8f);
@@ -69,10 +59,7 @@ public sealed class LevelFourEndToEndTests : IDisposable
         _run.Headshot("Guard 4");
 
         // The wave at the gate, then the gate's shield bearer.
-        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
-        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
-        _run.WalkUntilHeld();
-        _run.CutDown("Gate Warden");
+        _level.HoldTheWaveAtTheGate("warriors");
         _run.WalkToFinish();
 
         foreach (var line in watch.Log) _output.WriteLine(line);
@@ -110,14 +97,7 @@ public sealed class LevelFourEndToEndTests : IDisposable
         var watch = EncounterWatch.Attach();
 
         // Played as before up to the creek ...
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 1"));
-        _run.LetFly();
-        _run.Headshot("Guard 1");
-        _run.WalkUntilHeld();
-        _run.CutDown("Shield 1");
-        _run.WalkUntilHeld();
-        _run.Headshot("Guard 2");
+        _level.ClearLevelFoursFirstGroup();
         _run.StepUntil(() => _run.Find("Walker 1").ActiveSelf, "the walkers to set off", 8f);
         _run.WalkUntilHeld();
         _run.HeadshotWalker("Walker 1");

@@ -10,23 +10,20 @@ namespace Spearpath.Game.Tests.Level;
 /// </summary>
 public sealed class LevelPlaythroughTests : IDisposable
 {
-    private readonly GameTestHost _game = new();
+    private readonly LevelRun _level;
+    private readonly GameTestHost _game;
     private readonly LevelPlaythrough _run;
     private readonly ITestOutputHelper _output;
 
     public LevelPlaythroughTests(ITestOutputHelper output)
     {
         _output = output;
-        _run = new LevelPlaythrough(_game);
-        _run.Trace = output.WriteLine;
-        SpearTrigger.isLevelComplete = false;
+        _level = new LevelRun(output.WriteLine);
+        _game = _level.Game;
+        _run = _level.Play;
     }
 
-    public void Dispose()
-    {
-        SpearTrigger.isLevelComplete = false;
-        _game.Dispose();
-    }
+    public void Dispose() => _level.Dispose();
 
     [Fact]
     public void Level_1_meadow_is_cleared_with_headshots_and_a_jump()
@@ -74,12 +71,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.CutDown("Shield 1");
 
         // A warrior behind a boulder: the throw at its head meets the rock, the next one the warrior.
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 1"));
-        _run.LetFly();
-        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
-        Assert.True(_run.Alive("Guard 1"), "the boulder should have covered Guard 1");
-        _run.Headshot("Guard 1");
+        _level.HeadshotBehindBoulder("Guard 1", "Boulder 1");
         _run.WalkUntilHeld();
         _run.Headshot("Guard 2");
 
@@ -96,11 +88,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.CutDownWalker("Shield Walker", shins: true);
 
         // All together: boulder first, then the warrior behind it, the shield bearer (legs, then head), the last warrior.
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 3"));
-        _run.LetFly();
-        Assert.False(_run.Find("Boulder 2").ActiveSelf, "the boulder should take the first spear");
-        _run.Headshot("Guard 3");
+        _level.HeadshotBehindBoulder("Guard 3", "Boulder 2");
         _run.WalkUntilHeld();
         _run.CutDown("Shield 3");
         _run.WalkUntilHeld();
@@ -171,16 +159,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.Start(4);
 
         // A warrior behind a boulder holds the player first: the rock takes the first spear.
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 1"));
-        _run.LetFly();
-        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
-        Assert.True(_run.Alive("Guard 1"), "the boulder should have covered Guard 1");
-        _run.Headshot("Guard 1");
-        _run.WalkUntilHeld();
-        _run.CutDown("Shield 1");
-        _run.WalkUntilHeld();
-        _run.Headshot("Guard 2");
+        _level.ClearLevelFoursFirstGroup();
 
         // Two warriors charge from the creek: a spear through a thigh makes the first limp before
         // its head goes; the second takes one in each thigh and crawls.
@@ -214,20 +193,16 @@ public sealed class LevelPlaythroughTests : IDisposable
 
         // The wave: a shield bearer holds the gate while warriors come out of the wood beyond it
         // until the countdown runs out; then the shield bearer.
-        int known = _run.Driver.Movement.Enemies.Count;
-        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
-        var wave = _run.Find("Wave").GetComponent<SpawnEnemies>()!;
-        _run.Step();
-        Assert.True(_run.Find("Wave Countdown").ActiveInHierarchy, "the wave's countdown should show");
-        var countdown = _run.Part("Wave Countdown", "Panel/Text").GetComponent<TextLabel>()!;
-        Assert.Matches("^(10|9)s$", countdown.Text);
-        _run.HoldTheWave(wave);
-        int came = _run.Driver.Movement.Enemies.Count - known;
-        _output.WriteLine($"the wave brought {came} warriors");
+        TextLabel? countdown = null;
+        int came = _level.HoldTheWaveAtTheGate("warriors", whenItBegins: () =>
+        {
+            _run.Step();
+            Assert.True(_run.Find("Wave Countdown").ActiveInHierarchy, "the wave's countdown should show");
+            countdown = _run.Part("Wave Countdown", "Panel/Text").GetComponent<TextLabel>()!;
+            Assert.Matches("^(10|9)s$", countdown.Text);
+        });
         Assert.InRange(came, 5, 6);
-        Assert.False(countdown.Enabled, "the countdown should be off once it has run out");
-        _run.WalkUntilHeld();
-        _run.CutDown("Gate Warden");
+        Assert.False(countdown!.Enabled, "the countdown should be off once it has run out");
 
         Finish(4, throws: 27, retries: 2);
     }
@@ -272,15 +247,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
 
         // The wave: shield walkers come past the gate's shield bearer while a thrower lobs rocks over them.
-        int known = _run.Driver.Movement.Enemies.Count;
-        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
-        Assert.True(_run.Find("Rock Thrower").ActiveSelf, "the wave's thrower should be awake");
-        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
-        int came = _run.Driver.Movement.Enemies.Count - known - 1;
-        _output.WriteLine($"the wave brought {came} shield walkers");
-        Assert.InRange(came, 5, 7);
-        _run.WalkUntilHeld();
-        _run.CutDown("Gate Warden");
+        Assert.InRange(_level.HoldTheWaveAtTheGate("shield walkers", wakesWith: "Rock Thrower"), 5, 7);
 
         Finish(5, throws: 28, retries: 3);
     }
@@ -291,18 +258,10 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.Start(6);
 
         // Boulders cover the two warriors either side of a shield bearer.
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 1"));
-        _run.LetFly();
-        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
-        _run.Headshot("Guard 1");
+        _level.HeadshotBehindBoulder("Guard 1", "Boulder 1");
         _run.WalkUntilHeld();
         _run.CutDown("Shield 1");
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 2"));
-        _run.LetFly();
-        Assert.False(_run.Find("Boulder 2").ActiveSelf, "the second boulder should take the first spear");
-        _run.Headshot("Guard 2");
+        _level.HeadshotBehindBoulder("Guard 2", "Boulder 2");
 
         // Four at a run: the shield walker by its shins and head, the warriors by their heads.
         _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
@@ -325,22 +284,10 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.WalkUntilHeld();
         _run.ThrowAt(_run.Part("Gallows", "Link 2").Position);
         _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 3"));
-        _run.LetFly();
-        Assert.False(_run.Find("Boulder 3").ActiveSelf, "the last boulder should take the first spear");
-        _run.Headshot("Guard 3");
+        _level.HeadshotBehindBoulder("Guard 3", "Boulder 3");
 
         // The wave of fast warriors past the gate's shield bearer, a thrower on the ice ledge.
-        int known = _run.Driver.Movement.Enemies.Count;
-        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
-        Assert.True(_run.Find("Rock Thrower").ActiveSelf, "the wave's thrower should be awake");
-        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
-        int came = _run.Driver.Movement.Enemies.Count - known - 1;
-        _output.WriteLine($"the wave brought {came} fast warriors");
-        Assert.InRange(came, 7, 9);
-        _run.WalkUntilHeld();
-        _run.CutDown("Gate Warden");
+        Assert.InRange(_level.HoldTheWaveAtTheGate("fast warriors", wakesWith: "Rock Thrower"), 7, 9);
 
         Finish(6, throws: 36, retries: 4);
     }
@@ -387,15 +334,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.StepUntil(() => !_run.Alive("Trap Shield L") && !_run.Alive("Trap Shield R"), "the spikes to kill both shield bearers", 4f);
 
         // Fast shield walkers past the gate's shield bearer, a thrower on the plinth.
-        int known = _run.Driver.Movement.Enemies.Count;
-        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
-        Assert.True(_run.Find("Rock Thrower").ActiveSelf, "the wave's thrower should be awake");
-        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
-        int came = _run.Driver.Movement.Enemies.Count - known - 1;
-        _output.WriteLine($"the wave brought {came} fast shield walkers");
-        Assert.InRange(came, 6, 8);
-        _run.WalkUntilHeld();
-        _run.CutDown("Gate Warden");
+        Assert.InRange(_level.HoldTheWaveAtTheGate("fast shield walkers", wakesWith: "Rock Thrower"), 6, 8);
 
         Finish(7, throws: 36, retries: 4);
     }
@@ -412,11 +351,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.StepUntil(() => !_run.Alive("Trap Guard L") && !_run.Alive("Trap Guard R"), "the spikes to kill both trap guards", 4f);
         _run.WalkUntilHeld();
         _run.CutDown("Shield 1");
-        _run.WalkUntilHeld();
-        _run.ThrowAt(_run.Head("Guard 1"));
-        _run.LetFly();
-        Assert.False(_run.Find("Boulder 1").ActiveSelf, "the boulder should take the first spear");
-        _run.Headshot("Guard 1");
+        _level.HeadshotBehindBoulder("Guard 1", "Boulder 1");
 
         // Four charge together: the shield walkers by shins and head, the warriors by their heads.
         _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
@@ -442,15 +377,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.StepUntil(() => !_run.Alive("Shield 2"), "the dropped ball to crush Shield 2", 4f);
 
         // The double wave past the yard's shield bearer, a thrower on the block by the wall.
-        int known = _run.Driver.Movement.Enemies.Count;
-        _run.StepUntil(() => _run.Find("Wave").ActiveSelf, "the wave to begin", 8f);
-        Assert.True(_run.Find("Shield Wave").ActiveSelf && _run.Find("Rock Thrower").ActiveSelf, "the shield wave and its thrower should start with the wave");
-        _run.HoldTheWave(_run.Find("Wave").GetComponent<SpawnEnemies>()!);
-        int came = _run.Driver.Movement.Enemies.Count - known - 1;
-        _output.WriteLine($"the double wave brought {came} warriors and shield walkers");
-        Assert.InRange(came, 5, 8);
-        _run.WalkUntilHeld();
-        _run.CutDown("Gate Warden");
+        Assert.InRange(_level.HoldTheWaveAtTheGate("warriors and shield walkers", wakesWith: ["Shield Wave", "Rock Thrower"]), 5, 8);
 
         // The crowd before the inner gate: the meter has long been full, and god mode runs through it.
         _run.WalkUntilHeld();
