@@ -142,6 +142,15 @@ public sealed class GameContentTests : IDisposable
         finally { Directory.Delete(content, true); }
     }
 
+    [Theory]
+    [InlineData("""{ "type": "MouseLook", "minimumX": 400, "maximumX": 360 }""", "MouseLook.minimumX': 400 is above maximumX (360)")]
+    [InlineData("""{ "type": "MouseLook", "maximumX": -400 }""", "MouseLook.minimumX': -360 is above maximumX (-400)")]
+    public void A_yaw_range_whose_minimum_is_above_its_maximum_stops_the_load_with_one_line_naming_file_object_and_field(string component, string expected)
+    {
+        // Aiming would throw from the clamp in every frame of the drag instead.
+        A_game_number_out_of_range_stops_the_load_with_one_line_naming_file_object_and_field(component, expected);
+    }
+
     [Fact]
     public void Every_content_range_in_the_game_is_a_real_range_on_something_content_can_set()
     {

@@ -17,6 +17,7 @@ public sealed class MouseLook : Behaviour
     public float sensitivityY = 15f;
     /// <summary>Yaw range, degrees.</summary>
     [ContentRange(-3600, 3600)]
+    [ContentNotAbove(nameof(maximumX))]
     public float minimumX = -360f;
     [ContentRange(-3600, 3600)]
     public float maximumX = 360f;

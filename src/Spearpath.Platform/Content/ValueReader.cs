@@ -108,6 +108,7 @@ internal static class ValueReader
             var t = target;
             Read(p.Value, member.Type, ctx, from, objectPath, fieldName, v => Set(member, t, v, ctx, objectPath, fieldName), member.Range, member.IsAssetFile);
         }
+        RangeOrder.Check(target, ctx, objectPath, fieldPrefix);
     }
 
     /// <summary>Sets a member; a property that refuses the value is the content's error, not the engine's.</summary>
