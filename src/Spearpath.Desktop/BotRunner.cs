@@ -1,6 +1,6 @@
 using System.Globalization;
 using Spearpath.Desktop.Input;
-using Spearpath.Game.Bot;
+using Spearpath.Bot;
 using Spearpath.Platform;
 
 namespace Spearpath.Desktop;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Spearpath.Game;
-using Spearpath.Game.Bot;
+using Spearpath.Bot;
 using Spearpath.Platform;
 
 namespace Spearpath.Desktop;

@@ -1,4 +1,4 @@
-using Spearpath.Game.Bot;
+using Spearpath.Bot;
 
 namespace Spearpath.Game.Tests.Bot;
 

@@ -1,4 +1,4 @@
-using Spearpath.Game.Bot;
+using Spearpath.Bot;
 using Spearpath.Game.Tests.Support;
 
 namespace Spearpath.Game.Tests.Bot;

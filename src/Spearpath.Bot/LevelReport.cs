@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// One level as the bot played it: whether it was cleared, game seconds over all its attempts,

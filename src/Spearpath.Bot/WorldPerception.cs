@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// What the main camera shows of the level, each frame: enemies drawn standing and the first of

@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// What the eye meets along a line: the first solid thing a spear could strike. The player's own

@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// The input the engine polls while the bot plays: whatever the wrapped source reads (the window's

@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// The view turns only so far round one way (after a few whole turns it stops). When dragging one

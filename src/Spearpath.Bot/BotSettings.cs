@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>How the bot plays and how long it keeps at it.</summary>
 public sealed record BotSettings

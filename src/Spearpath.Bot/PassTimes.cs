@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spearpath.Desktop;
+namespace Spearpath.Bot;
 
 /// <summary>Frame times of one soak pass, in milliseconds.</summary>
 public readonly record struct PassTimes(int Frames, double Median, double P99, double Max)

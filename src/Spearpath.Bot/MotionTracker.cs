@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// Follows one point over the last few frames and tells its pace and its acceleration, as an eye

@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// The bot's one finger: where it points (window pixels from the bottom-left, as the engine reads

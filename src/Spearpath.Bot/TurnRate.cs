@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// How far the view turns per pixel dragged, learnt by watching it: after every drag the turn the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spearpath.Desktop;
+namespace Spearpath.Bot;
 
 /// <summary>What a soak saw: exceptions, frame times per pass, levels played and failed, memory.</summary>
 public sealed class SoakReport

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// Reads the HUD as it is drawn: the texts showing now, where a labelled button sits on the

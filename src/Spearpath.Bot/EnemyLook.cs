@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// Whether an enemy shows as a living foe on the screen. A player tells the living from the dead by

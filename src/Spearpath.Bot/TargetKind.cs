@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>What the bot can throw at.</summary>
 public enum TargetKind

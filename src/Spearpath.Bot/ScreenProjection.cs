@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>Where a world point shows on the screen, and whether it shows at all.</summary>
 public static class ScreenProjection

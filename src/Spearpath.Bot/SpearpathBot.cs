@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// A player for testing and balancing that plays through the real input path: it taps the start

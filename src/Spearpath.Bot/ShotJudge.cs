@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// Tells hits from misses by what the screen shows after a throw: the enemy aimed at falls or loses

@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// Picks what to throw at from what is in sight: a rock flying in first (it would kill), then a

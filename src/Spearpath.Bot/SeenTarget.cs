@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// Something on the screen the bot could throw at: what it is, the object it belongs to, the point

@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>Where the bot is in a level's round.</summary>
 public enum BotPhase

@@ -1,4 +1,4 @@
-namespace Spearpath.Game.Bot;
+namespace Spearpath.Bot;
 
 /// <summary>
 /// The sums of a throw. A spear flies straight along the view from the spear in the hand, so to hit
