@@ -56,6 +56,9 @@ public sealed class UIManager : Behaviour
     // Countdown texts by tenths of a second, so the running countdown formats each value once.
     [NonSerialized] private readonly Dictionary<int, string> m_countdownTexts = new();
 
+    /// <summary>Raised when a level's result shows: true when won, with the coins it paid.</summary>
+    public static event Action<bool, int>? LevelEnded;
+
     /// <summary>The live HUD, or null when there is none.</summary>
     public static UIManager? Live => PersistentSingleton.IsLive(Instance) ? Instance : null;
 
@@ -185,6 +188,7 @@ public sealed class UIManager : Behaviour
         HideTutorialText();
         HidePowerActivateButton();
         GameAnalyticsObject.Instance!.RegisterProgressionEvent(ProgressionStatus.Fail, Engine.Scenes.ActiveScene.Name);
+        LevelEnded?.Invoke(false, 0);
     }
 
     /// <summary>Shows the reward (multiplier × 50 coins), flies the coins, advances and saves the profile and reports the completion.</summary>
@@ -211,6 +215,7 @@ public sealed class UIManager : Behaviour
         analytics.RegisterProgressionEvent(ProgressionStatus.Complete, Engine.Scenes.ActiveScene.Name);
         analytics.RegisterResourceEvent(ResourceFlow.Source, nameof(ResourceCurrencyTypes.Gems), reward,
             nameof(ResourceItemType.InGame), nameof(ResourceItemID.LevelComplete));
+        LevelEnded?.Invoke(true, reward);
     }
 
     public void ShowMultiplerText(int multiplier)
