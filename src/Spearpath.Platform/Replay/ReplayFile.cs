@@ -37,6 +37,9 @@ public sealed class ReplayFile
     /// <summary>The frames, one after another, in the order they were played.</summary>
     public ReplayFrameReader OpenFrames() => new(_frames, FrameCount);
 
+    /// <summary>This replay's frames under another header (tools: a replay's outcome filled in, a file made for a test).</summary>
+    public byte[] WithHeader(ReplayHeader header) => Write(header, _frames, FrameCount);
+
     public static byte[] Write(ReplayHeader header, ReadOnlySpan<byte> frames, int frameCount)
     {
         using var output = new MemoryStream();
