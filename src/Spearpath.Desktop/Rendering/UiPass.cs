@@ -51,7 +51,20 @@ public sealed unsafe class UiPass : IRenderPass
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        DrawFocus(ui.Focused);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A bright ring around the menu's button in focus, so keys and the pad show where they are.</summary>
+    private void DrawFocus(Button? focused)
+    {
+        var rect = focused?.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var r = rect.ScreenRect;
+        float thickness = MathF.Max(3f, _height / 240f);
+        var area = new Rectangle(r.X - thickness, _height - r.YMax - thickness, r.Width + 2 * thickness, r.Height + 2 * thickness);
+        Raylib.DrawRectangleLinesEx(area, thickness, new Raylib_cs.Color(255, 214, 64, 255));
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void CollectTints(IReadOnlyList<UiNode> nodes)

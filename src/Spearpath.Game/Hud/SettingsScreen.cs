@@ -53,6 +53,9 @@ public sealed class SettingsScreen : Behaviour
     {
         m_onBack = onBack;
         Panel?.SetActive(true);
+        var ui = Engine.GetSystem<UiEventSystem>();
+        ui.MenuScope = Panel;
+        ui.Focus(null);
         Refresh(SettingsStore.Live?.Current ?? GameSettings.Defaults);
     }
 

@@ -183,6 +183,7 @@ public sealed class UIManager : Behaviour
     public void ShowGameOver()
     {
         ShowLevelFailedPanel();
+        MenuOn(m_LevelFailed, m_RetryButton);
         HideLevelCompletePanel();
         HideProgressPanel();
         HideTutorialText();
@@ -196,6 +197,7 @@ public sealed class UIManager : Behaviour
     {
         int reward = unchecked(multiplier * 50);
         ShowLevelCompletePanel();
+        MenuOn(m_LevelCompletePanel, m_NextButton);
         HideProgressPanel();
         HidePowerActivateButton();
         HideAimText();
@@ -216,6 +218,22 @@ public sealed class UIManager : Behaviour
         analytics.RegisterResourceEvent(ResourceFlow.Source, nameof(ResourceCurrencyTypes.Gems), reward,
             nameof(ResourceItemType.InGame), nameof(ResourceItemID.LevelComplete));
         LevelEnded?.Invoke(true, reward);
+    }
+
+    /// <summary>The keys and the pad work the result screen, starting on its main button.</summary>
+    private void MenuOn(SceneObject panel, Button first)
+    {
+        var ui = Engine.GetSystem<UiEventSystem>();
+        ui.MenuScope = panel;
+        ui.Focus(first);
+    }
+
+    protected override void OnFrame()
+    {
+        // God mode from the keys or the pad, as a click on the power button (which knows when it may start).
+        if (Engine.IsGamePaused) return;
+        if (Input.GetKeyDown(Input.Bindings.GodMode) || Input.GetPadButtonDown(GamepadButton.Y) || Input.GetPadButtonDown(GamepadButton.RightShoulder))
+            m_PowerActivateButton.Click();
     }
 
     public void ShowMultiplerText(int multiplier)

@@ -36,6 +36,8 @@ public sealed record GameSettings
     /// <summary>The window's size when it is not fullscreen, in pixels.</summary>
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>The keys of play: turning, aiming and god mode (each its own key).</summary>
+    public KeyBindings Keys { get; init; } = KeyBindings.Defaults;
 
     /// <summary>The same settings with every value inside its range (a value that is not a number takes its default).</summary>
     public GameSettings Clamped() => this with
@@ -53,7 +55,19 @@ public sealed record GameSettings
     // ---------- the file form ----------
 
     private const string MasterKey = "masterVolume", EffectsKey = "effectsVolume", SensitivityKey = "mouseSensitivity",
-        InvertKey = "invertVerticalAim", FullscreenKey = "fullscreen", WidthKey = "windowWidth", HeightKey = "windowHeight";
+        InvertKey = "invertVerticalAim", FullscreenKey = "fullscreen", WidthKey = "windowWidth", HeightKey = "windowHeight",
+        KeysKey = "keys";
+
+    /// <summary>The name of each play action in the file's "keys" object.</summary>
+    private static string KeyName(PlayAction action) => action switch
+    {
+        PlayAction.TurnLeft => "turnLeft",
+        PlayAction.TurnRight => "turnRight",
+        PlayAction.TurnUp => "turnUp",
+        PlayAction.TurnDown => "turnDown",
+        PlayAction.Aim => "aim",
+        _ => "godMode",
+    };
 
     public byte[] ToJson()
     {
@@ -68,6 +82,9 @@ public sealed record GameSettings
             json.WriteBoolean(FullscreenKey, Fullscreen);
             json.WriteNumber(WidthKey, WindowWidth);
             json.WriteNumber(HeightKey, WindowHeight);
+            json.WriteStartObject(KeysKey);
+            foreach (var action in KeyBindings.Actions) json.WriteString(KeyName(action), Keys[action].ToString());
+            json.WriteEndObject();
             json.WriteEndObject();
         }
         System.Buffers.BuffersExtensions.Write(buffer, "\n"u8);
@@ -105,11 +122,34 @@ public sealed record GameSettings
                     FullscreenKey => settings with { Fullscreen = Boolean(FullscreenKey, v) },
                     WidthKey => settings with { WindowWidth = Whole(WidthKey, v, WindowControl.MinimumWidth, WindowControl.MaximumWidth) },
                     HeightKey => settings with { WindowHeight = Whole(HeightKey, v, WindowControl.MinimumHeight, WindowControl.MaximumHeight) },
+                    KeysKey => settings with { Keys = Bindings(v) },
                     _ => settings,
                 };
             }
             return settings;
         }
+    }
+
+    /// <summary>The "keys" object: each action by name, a key's name as its value; actions left out keep their default keys.</summary>
+    private static KeyBindings Bindings(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"'{KeysKey}' must be an object of keys by action, not {Describe(v)}");
+        var keys = KeyBindings.Defaults;
+        var chosen = new Dictionary<PlayAction, Key>();
+        foreach (var property in v.EnumerateObject())
+        {
+            var action = KeyBindings.Actions.FirstOrDefault(a => KeyName(a) == property.Name, (PlayAction)(-1));
+            if (action < 0) continue;
+            var name = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString()! : "";
+            if (int.TryParse(name, out _) || !Enum.TryParse<Key>(name, ignoreCase: false, out var key) || !Enum.IsDefined(key) || !KeyBindings.CanBind(key))
+                throw new InvalidDataException($"'{KeysKey}.{property.Name}' must name a key that can be chosen, not {Describe(property.Value)}");
+            chosen[action] = key;
+        }
+        // Laid over the defaults one by one, then checked whole: no key may do two things.
+        foreach (var (action, key) in chosen) keys = keys.With(action, key) ?? keys.WithUnchecked(action, key);
+        if (!keys.IsValid()) throw new InvalidDataException($"'{KeysKey}' gives one key to two actions");
+        return keys;
     }
 
     private static float Number(string key, JsonElement v, float min, float max)

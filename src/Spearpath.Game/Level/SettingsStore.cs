@@ -42,6 +42,7 @@ public sealed class SettingsStore : Behaviour
         // the settings show the window as it is.
         m_current = loaded with { Fullscreen = Engine.Window.IsReported ? Engine.Window.Fullscreen : loaded.Fullscreen };
         ApplyAudio();
+        Input.Bindings = m_current.Keys;
     }
 
     protected override void OnFrame()
@@ -57,6 +58,7 @@ public sealed class SettingsStore : Behaviour
         if (next == before) return;
         m_current = next;
         ApplyAudio();
+        Input.Bindings = next.Keys;
         if (next.Fullscreen != before.Fullscreen) Engine.Window.RequestFullscreen(next.Fullscreen);
         if (next.WindowWidth != before.WindowWidth || next.WindowHeight != before.WindowHeight)
             Engine.Window.RequestSize(next.WindowWidth, next.WindowHeight);
