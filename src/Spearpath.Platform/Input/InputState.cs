@@ -36,8 +36,14 @@ public sealed class InputState
     private bool _aimFingerDown;
     private Vector2 _aimFingerPosition;
 
-    /// <summary>How far the turn keys (and the arrows) or the right stick turn the view in a second, in pointer pixels at full tilt.</summary>
+    /// <summary>How far the right stick at full tilt, or a turn key held a while, turns the view in a second, in pointer pixels.</summary>
     public const float TurnPixelsPerSecond = 400f;
+    /// <summary>A turn key just pressed turns this slowly, so a tap aims finely; held, it speeds up to <see cref="TurnPixelsPerSecond"/>.</summary>
+    public const float SlowTurnPixelsPerSecond = 40f;
+    /// <summary>How long a turn key is held before it turns at full speed.</summary>
+    public const float TurnRampSeconds = 0.4f;
+    private Vector2 _turnHeld;
+    private Vector2 _turnDirection;
     /// <summary>A stick nearer the middle than this reads as at rest (worn sticks never quite centre).</summary>
     public const float StickDeadZone = 0.2f;
     /// <summary>A trigger pressed further than this counts as held.</summary>
@@ -99,6 +105,8 @@ public sealed class InputState
     /// <summary>The aim finger lifted this frame.</summary>
     internal bool AimFingerEnded { get; private set; }
     internal Vector2 AimFingerPosition => _aimFingerPosition;
+    /// <summary>A menu has the keys and the pad (a result screen over play): the aim input presses its buttons, it does not aim.</summary>
+    internal bool MenuShowing { get; set; }
 
     public bool PadConnected => _raw.PadConnected;
     /// <summary>The pad was pulled out since the last frame.</summary>
@@ -144,7 +152,7 @@ public sealed class InputState
             Array.Clear(_raw.PadAxes);
         }
         NoteDeviceInUse();
-        LookDelta = _touchesHeld ? Vector2.Zero : Look() * (TurnPixelsPerSecond * (float.IsFinite(frameTime) ? Math.Clamp(frameTime, 0f, 0.1f) : 0f));
+        LookDelta = _touchesHeld ? Vector2.Zero : Look(float.IsFinite(frameTime) ? Math.Clamp(frameTime, 0f, 0.1f) : 0f);
         BuildTouches(screenCentre);
         if (!_touchesHeld && _touchCount == 0) _hiddenUntilLifted = false;
     }
@@ -176,18 +184,33 @@ public sealed class InputState
         }
     }
 
-    /// <summary>The turn keys, the arrows and the right stick (past its dead zone), each axis -1 to 1; up is +y, as a drag up.</summary>
-    private Vector2 Look()
+    /// <summary>How fast a turn key held for <paramref name="heldSeconds"/> turns, in pointer pixels a second.</summary>
+    public static float TurnSpeed(float heldSeconds)
+        => SlowTurnPixelsPerSecond + (TurnPixelsPerSecond - SlowTurnPixelsPerSecond) * Math.Clamp(heldSeconds / TurnRampSeconds, 0f, 1f);
+
+    /// <summary>
+    /// This frame's turn from the turn keys, the arrows and the right stick (past its dead zone), in
+    /// pointer pixels; up is +y, as a drag up. Keys start slowly and speed up while held; the stick
+    /// turns as far as it is tilted.
+    /// </summary>
+    private Vector2 Look(float frameTime)
     {
         var b = Bindings;
-        float x = (GetKey(b.TurnRight) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(b.TurnLeft) || GetKey(Key.Left) ? 1f : 0f);
-        float y = (GetKey(b.TurnUp) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(b.TurnDown) || GetKey(Key.Down) ? 1f : 0f);
+        var keys = new Vector2(
+            (GetKey(b.TurnRight) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(b.TurnLeft) || GetKey(Key.Left) ? 1f : 0f),
+            (GetKey(b.TurnUp) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(b.TurnDown) || GetKey(Key.Down) ? 1f : 0f));
+        _turnHeld.X = keys.X != 0f && keys.X == _turnDirection.X ? _turnHeld.X + frameTime : 0f;
+        _turnHeld.Y = keys.Y != 0f && keys.Y == _turnDirection.Y ? _turnHeld.Y + frameTime : 0f;
+        _turnDirection = keys;
+        var turn = new Vector2(keys.X * TurnSpeed(_turnHeld.X), keys.Y * TurnSpeed(_turnHeld.Y)) * frameTime;
         var stick = new Vector2(GetPadAxis(GamepadAxis.RightX), GetPadAxis(GamepadAxis.RightY));
         float length = stick.Length();
         // Past the dead zone the stick's tilt counts from zero, so a small push turns slowly.
         if (length > StickDeadZone) stick *= MathF.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone)) / length;
         else stick = Vector2.Zero;
-        return new Vector2(Math.Clamp(x + stick.X, -1f, 1f), Math.Clamp(y + stick.Y, -1f, 1f));
+        turn += stick * (TurnPixelsPerSecond * frameTime);
+        float most = TurnPixelsPerSecond * frameTime;
+        return new Vector2(Math.Clamp(turn.X, -most, most), Math.Clamp(turn.Y, -most, most));
     }
 
     private bool AimInputHeld => GetKey(Bindings.Aim) || GetPadButton(GamepadButton.A) || GetPadAxis(GamepadAxis.RightTrigger) > TriggerHeld;
@@ -238,7 +261,7 @@ public sealed class InputState
         // The aim key or the pad is a finger of its own, from the middle of the screen, that the
         // turn keys and the stick drag: play reads it as it reads a drag. It never starts in a
         // paused game, where the menus have the keys.
-        bool aim = AimInputHeld && !mouseDown && !_mouseFingerDown && !_touchesHeld;
+        bool aim = AimInputHeld && !mouseDown && !_mouseFingerDown && !_touchesHeld && !(MenuShowing && !_aimFingerDown);
         if (aim || _aimFingerDown)
         {
             if (aim && !_aimFingerDown)

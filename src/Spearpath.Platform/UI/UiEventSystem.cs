@@ -210,7 +210,9 @@ public sealed class UiEventSystem : EngineSystem
     private void NavigateMenu()
     {
         var scope = MenuScope;
-        if (scope == null || scope.IsDestroyed || !scope.ActiveInHierarchy)
+        bool showing = scope != null && !scope.IsDestroyed && scope.ActiveInHierarchy;
+        Engine.Input.MenuShowing = showing;
+        if (!showing)
         {
             SetFocused(null);
             return;
@@ -219,7 +221,7 @@ public sealed class UiEventSystem : EngineSystem
         for (int i = 0; i < _nodes.Count; i++)
         {
             var o = _nodes[i].Object;
-            if (o.IsDestroyed || !o.ActiveInHierarchy || !IsUnder(o.Transform, scope.Transform)) continue;
+            if (o.IsDestroyed || !o.ActiveInHierarchy || !IsUnder(o.Transform, scope!.Transform)) continue;
             var b = o.GetComponent<Button>();
             if (b != null && b.IsActiveAndEnabled && b.Interactable) _menuButtons.Add(b);
         }
