@@ -20,6 +20,9 @@ public sealed class SettingsScreen : Behaviour
     public SceneObject? FullscreenRow;
     public SceneObject? WindowSizeRow;
     public Button? BackButton;
+    /// <summary>Opens the keys of play.</summary>
+    public Button? KeysButton;
+    public KeysScreen? Keys;
 
     private const int VolumeStep = 10;
 
@@ -27,7 +30,7 @@ public sealed class SettingsScreen : Behaviour
     // The settings the labels show, so they are formatted again only when the settings change.
     [NonSerialized] private GameSettings? m_shown;
 
-    public bool IsShowing => Panel != null && Panel.ActiveSelf;
+    public bool IsShowing => Panel != null && Panel.ActiveSelf || Keys != null && Keys.IsShowing;
 
     protected override void OnCreated() => Panel?.SetActive(false);
 
@@ -40,6 +43,16 @@ public sealed class SettingsScreen : Behaviour
         Toggle(InvertRow)?.AddClickHandler(() => Change(s => s with { InvertVerticalAim = !s.InvertVerticalAim }));
         Toggle(FullscreenRow)?.AddClickHandler(() => Change(s => s with { Fullscreen = !s.Fullscreen }));
         BackButton?.AddClickHandler(Back);
+        KeysButton?.AddClickHandler(OpenKeys);
+    }
+
+    /// <summary>The keys screen in place of this one; its Back returns here, and this one's Back goes where it went before.</summary>
+    private void OpenKeys()
+    {
+        if (Keys == null) return;
+        var back = m_onBack ?? (() => { });
+        Panel?.SetActive(false);
+        Keys.Show(() => Show(back));
     }
 
     protected override void OnFrame()
@@ -59,11 +72,20 @@ public sealed class SettingsScreen : Behaviour
         Refresh(SettingsStore.Live?.Current ?? GameSettings.Defaults);
     }
 
-    public void Hide() => Panel?.SetActive(false);
+    public void Hide()
+    {
+        Panel?.SetActive(false);
+        Keys?.Hide();
+    }
 
     /// <summary>Leaves the screen for where it was opened from.</summary>
     public void Back()
     {
+        if (Keys != null && Keys.IsShowing)
+        {
+            Keys.Back();
+            return;
+        }
         Hide();
         var back = m_onBack;
         m_onBack = null;
