@@ -112,7 +112,9 @@ public sealed class InputState
     /// <summary>The pad was pulled out since the last frame.</summary>
     public bool PadDisconnected => !_raw.PadConnected && _previous.PadConnected;
     /// <summary>The pad was the last device used (a button or a stick); the mouse or a key since gives the prompts back to them.</summary>
-    public bool PadInUse { get; private set; }
+    public bool PadInUse => LastDevice == InputDevice.Pad;
+    /// <summary>The device last pressed or moved: the mouse (or touch) until a key or the pad is used.</summary>
+    public InputDevice LastDevice { get; private set; }
 
     public bool GetPadButton(GamepadButton b) => _raw.PadButtons[(int)b];
     public bool GetPadButtonDown(GamepadButton b) => _raw.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
@@ -217,14 +219,19 @@ public sealed class InputState
 
     private void NoteDeviceInUse()
     {
-        if (!_raw.PadConnected) { PadInUse = false; return; }
         bool pad = false;
-        for (int i = 0; i < _raw.PadButtons.Length; i++) pad |= _raw.PadButtons[i] && !_previous.PadButtons[i];
-        for (int i = 0; i < _raw.PadAxes.Length; i++) pad |= MathF.Abs(_raw.PadAxes[i]) > 0.5f;
-        bool other = _raw.MouseButtons[(int)MouseButton.Left] || _raw.MousePosition != _previous.MousePosition && _previous.MousePosition != Vector2.Zero;
-        for (int i = 0; i < _raw.Keys.Length && !other; i++) other = _raw.Keys[i] && !_previous.Keys[i];
-        if (pad) PadInUse = true;
-        else if (other) PadInUse = false;
+        if (_raw.PadConnected)
+        {
+            for (int i = 0; i < _raw.PadButtons.Length; i++) pad |= _raw.PadButtons[i] && !_previous.PadButtons[i];
+            for (int i = 0; i < _raw.PadAxes.Length; i++) pad |= MathF.Abs(_raw.PadAxes[i]) > 0.6f;
+        }
+        bool key = false;
+        for (int i = 0; i < _raw.Keys.Length && !key; i++) key = _raw.Keys[i] && !_previous.Keys[i];
+        bool mouse = _raw.MouseButtons[(int)MouseButton.Left] && !_previous.MouseButtons[(int)MouseButton.Left] || _raw.TouchCount > 0;
+        if (pad) LastDevice = InputDevice.Pad;
+        else if (key) LastDevice = InputDevice.Keyboard;
+        else if (mouse) LastDevice = InputDevice.Mouse;
+        else if (LastDevice == InputDevice.Pad && !_raw.PadConnected) LastDevice = InputDevice.Mouse;
     }
 
     private void BuildTouches(Vector2 screenCentre)
