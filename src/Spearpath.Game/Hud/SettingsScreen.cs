@@ -23,6 +23,9 @@ public sealed class SettingsScreen : Behaviour
     /// <summary>Opens the keys of play.</summary>
     public Button? KeysButton;
     public KeysScreen? Keys;
+    /// <summary>Opens reading and comfort: text size, enemy outlines, reduced gore.</summary>
+    public Button? ReadingButton;
+    public ReadingScreen? Reading;
 
     private const int VolumeStep = 10;
 
@@ -30,7 +33,7 @@ public sealed class SettingsScreen : Behaviour
     // The settings the labels show, so they are formatted again only when the settings change.
     [NonSerialized] private GameSettings? m_shown;
 
-    public bool IsShowing => Panel != null && Panel.ActiveSelf || Keys != null && Keys.IsShowing;
+    public bool IsShowing => Panel != null && Panel.ActiveSelf || Keys != null && Keys.IsShowing || Reading != null && Reading.IsShowing;
 
     protected override void OnCreated() => Panel?.SetActive(false);
 
@@ -44,6 +47,15 @@ public sealed class SettingsScreen : Behaviour
         Toggle(FullscreenRow)?.AddClickHandler(() => Change(s => s with { Fullscreen = !s.Fullscreen }));
         BackButton?.AddClickHandler(Back);
         KeysButton?.AddClickHandler(OpenKeys);
+        ReadingButton?.AddClickHandler(OpenReading);
+    }
+
+    private void OpenReading()
+    {
+        if (Reading == null) return;
+        var back = m_onBack ?? (() => { });
+        Panel?.SetActive(false);
+        Reading.Show(() => Show(back));
     }
 
     /// <summary>The keys screen in place of this one; its Back returns here, and this one's Back goes where it went before.</summary>
@@ -76,6 +88,7 @@ public sealed class SettingsScreen : Behaviour
     {
         Panel?.SetActive(false);
         Keys?.Hide();
+        Reading?.Hide();
     }
 
     /// <summary>Leaves the screen for where it was opened from.</summary>
@@ -84,6 +97,11 @@ public sealed class SettingsScreen : Behaviour
         if (Keys != null && Keys.IsShowing)
         {
             Keys.Back();
+            return;
+        }
+        if (Reading != null && Reading.IsShowing)
+        {
+            Reading.Back();
             return;
         }
         Hide();

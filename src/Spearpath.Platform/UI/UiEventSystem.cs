@@ -192,6 +192,21 @@ public sealed class UiEventSystem : EngineSystem
         return i >= 0 && _presses[i].Active;
     }
 
+    // ---------- reading ----------
+
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// How much larger the player wants text drawn, 1 to 2. Labels grow within their rectangles:
+    /// the layout stays as it is, and a line that would run past its rectangle's width grows only
+    /// as far as it fits (never below its own size).
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
     // ---------- menus by keys and the pad ----------
 
     /// <summary>
