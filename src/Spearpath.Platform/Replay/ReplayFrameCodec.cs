@@ -16,13 +16,13 @@ internal static class ReplayFrameCodec
     private const int TouchBytes = 13;
     private const int MaximumScreen = 16384;
 
-    public const int FixedBytes = 43 + 4 + 4 + 6 * 4;
+    public const int FixedBytes = 59 + 4 + 4 + 6 * 4;
     public const int MaximumFrameBytes = FixedBytes + RawInput.MaxTouches * TouchBytes;
 
     static ReplayFrameCodec()
     {
         // The key and button sets are bit fields of fixed size in the file.
-        if (KeyCount > 64 || PadButtonCount > 32 || PadAxisCount != 6) throw new InvalidOperationException("The replay frame layout does not fit the input's keys and buttons.");
+        if (KeyCount > 128 || PadButtonCount > 32 || PadAxisCount != 6) throw new InvalidOperationException("The replay frame layout does not fit the input's keys and buttons.");
     }
 
     /// <summary>Writes the frame into <paramref name="into"/> (at least <see cref="MaximumFrameBytes"/>) as its difference from <paramref name="previousFixed"/>, which becomes this frame's fixed part; returns the bytes written.</summary>
@@ -39,13 +39,13 @@ internal static class ReplayFrameCodec
         BinaryPrimitives.WriteSingleLittleEndian(f[17..], raw.MousePosition.Y);
         f[21] = (byte)(Bits(raw.MouseButtons) | Bits(raw.MouseButtonsPressedSincePoll) << 3);
         BinaryPrimitives.WriteSingleLittleEndian(f[22..], raw.MouseWheel);
-        BinaryPrimitives.WriteUInt64LittleEndian(f[26..], Bits(raw.Keys));
-        BinaryPrimitives.WriteUInt64LittleEndian(f[34..], Bits(raw.KeysPressedSincePoll));
+        WriteKeys(f[26..], raw.Keys);
+        WriteKeys(f[42..], raw.KeysPressedSincePoll);
         int touches = Math.Clamp(raw.TouchCount, 0, RawInput.MaxTouches);
-        f[42] = (byte)touches;
-        BinaryPrimitives.WriteUInt32LittleEndian(f[43..], (uint)Bits(raw.PadButtons));
-        BinaryPrimitives.WriteUInt32LittleEndian(f[47..], (uint)Bits(raw.PadButtonsPressedSincePoll));
-        for (int a = 0; a < PadAxisCount; a++) BinaryPrimitives.WriteSingleLittleEndian(f[(51 + 4 * a)..], raw.PadAxes[a]);
+        f[58] = (byte)touches;
+        BinaryPrimitives.WriteUInt32LittleEndian(f[59..], (uint)Bits(raw.PadButtons));
+        BinaryPrimitives.WriteUInt32LittleEndian(f[63..], (uint)Bits(raw.PadButtonsPressedSincePoll));
+        for (int a = 0; a < PadAxisCount; a++) BinaryPrimitives.WriteSingleLittleEndian(f[(67 + 4 * a)..], raw.PadAxes[a]);
 
         for (int i = 0; i < FixedBytes; i++)
         {
@@ -89,14 +89,14 @@ internal static class ReplayFrameCodec
         SetBits(raw.MouseButtons, (ulong)(f[21] & 7));
         SetBits(raw.MouseButtonsPressedSincePoll, (ulong)((f[21] >> 3) & 7));
         raw.MouseWheel = Finite(BinaryPrimitives.ReadSingleLittleEndian(f[22..]));
-        SetBits(raw.Keys, BinaryPrimitives.ReadUInt64LittleEndian(f[26..]));
-        SetBits(raw.KeysPressedSincePoll, BinaryPrimitives.ReadUInt64LittleEndian(f[34..]));
-        int touches = f[42];
+        ReadKeys(f[26..], raw.Keys);
+        ReadKeys(f[42..], raw.KeysPressedSincePoll);
+        int touches = f[58];
         if (touches > RawInput.MaxTouches) throw new InvalidDataException("a frame has more touches than a device reports");
-        SetBits(raw.PadButtons, BinaryPrimitives.ReadUInt32LittleEndian(f[43..]));
-        SetBits(raw.PadButtonsPressedSincePoll, BinaryPrimitives.ReadUInt32LittleEndian(f[47..]));
+        SetBits(raw.PadButtons, BinaryPrimitives.ReadUInt32LittleEndian(f[59..]));
+        SetBits(raw.PadButtonsPressedSincePoll, BinaryPrimitives.ReadUInt32LittleEndian(f[63..]));
         for (int a = 0; a < PadAxisCount; a++)
-            raw.PadAxes[a] = Finite(BinaryPrimitives.ReadSingleLittleEndian(f[(51 + 4 * a)..]));
+            raw.PadAxes[a] = Finite(BinaryPrimitives.ReadSingleLittleEndian(f[(67 + 4 * a)..]));
 
         int at = FixedBytes;
         if (from.Length < at + touches * TouchBytes) throw new InvalidDataException("a frame's touches are cut short");
@@ -112,6 +112,20 @@ internal static class ReplayFrameCodec
 
     private static float Finite(float value)
         => float.IsFinite(value) ? value : throw new InvalidDataException("a frame holds a number that is not finite");
+
+    /// <summary>Keys as 128 bits: room for the keys the game may yet add, in a layout that stays.</summary>
+    private static void WriteKeys(Span<byte> into, bool[] keys)
+    {
+        into[..16].Clear();
+        for (int i = 0; i < keys.Length; i++) if (keys[i]) into[i >> 3] |= (byte)(1 << (i & 7));
+    }
+
+    private static void ReadKeys(ReadOnlySpan<byte> from, bool[] keys)
+    {
+        for (int i = keys.Length; i < 128; i++)
+            if ((from[i >> 3] & (1 << (i & 7))) != 0) throw new InvalidDataException("a frame names a key there is not");
+        for (int i = 0; i < keys.Length; i++) keys[i] = (from[i >> 3] & (1 << (i & 7))) != 0;
+    }
 
     private static ulong Bits(bool[] flags)
     {
