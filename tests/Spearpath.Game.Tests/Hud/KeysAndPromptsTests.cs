@@ -39,8 +39,9 @@ public sealed class KeysAndPromptsTests : IDisposable
         Assert.Equal("SettingsButton", ui.Focused!.SceneObject.Name);
         Tap(Key.Enter);
         Assert.True(settings.IsShowing);
-        // From the first control back round to KEYS, the one before BACK.
+        // From the first control back round past BACK and READING to KEYS.
         _game.Input.SetKey(Key.LeftShift, true);
+        Tap(Key.Tab);
         Tap(Key.Tab);
         Tap(Key.Tab);
         _game.Input.SetKey(Key.LeftShift, false);
