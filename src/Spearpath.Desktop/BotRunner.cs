@@ -1,6 +1,7 @@
 using System.Globalization;
 using Spearpath.Desktop.Input;
 using Spearpath.Bot;
+using Spearpath.Game;
 using Spearpath.Platform;
 
 namespace Spearpath.Desktop;
@@ -18,10 +19,13 @@ internal static class BotRunner
         var bot = new SpearpathBot(SettingsFor(run));
         bot.LevelFinished += r => Console.WriteLine(r.Line());
         if (Environment.GetEnvironmentVariable("SPEARPATH_BOT_TRACE") == "1") bot.Trace = Console.WriteLine;
-        var options = EngineFactory.Options(run, new BotInputSource(bot));
+        var recorder = new InputRecorder(new BotInputSource(bot));
+        var replays = ReplaySession.Begin(recorder, DataDirectory.Resolve(run.DataDirectory));
+        var options = EngineFactory.Options(run, recorder);
         // The report is the output; the engine's log goes to its file in the data folder.
         options.LogToConsole = false;
         using var engine = new Engine(options);
+        replays.Attach(engine, run.Scene);
         if (!EngineFactory.StartFirstScene(engine, run, out var error))
         {
             Console.Error.WriteLine(error);
@@ -29,6 +33,7 @@ internal static class BotRunner
         }
         long frames = run.Frames ?? long.MaxValue;
         var failure = HeadlessLoop.Run(engine, frames, () => bot.Finished, null, out long frame);
+        replays.End();
         if (failure != null)
         {
             Console.Error.WriteLine(failure);

@@ -52,11 +52,14 @@ internal static class DesktopHost
         bool latched = MousePressLatch.TryInstall(out string latchProblem);
         IInputSource input = new RaylibInputSource(overrides);
         if (wrapInput != null) input = wrapInput(input);
+        var recorder = new InputRecorder(input);
+        var replays = ReplaySession.Begin(recorder, DataDirectory.Resolve(run.DataDirectory));
         int exitCode = 0;
         bool shotTaken = false;
         try
         {
-            using var engine = new Engine(EngineFactory.Options(run, input));
+            using var engine = new Engine(EngineFactory.Options(run, recorder));
+            replays.Attach(engine, run.Scene);
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReportWindow(engine.Window);
             if (latched) engine.Log.Info("Mouse presses are caught as they arrive.");
@@ -118,6 +121,7 @@ internal static class DesktopHost
                     engine.Log.Info($"First frame shown {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F3} s after the process started.");
                 if (last) break;
             }
+            replays.End();
             if (run.Screenshot != null && !shotTaken && exitCode == 0)
             {
                 // Asked for a picture and none was made: the run did not do its job.
@@ -196,7 +200,7 @@ internal static class DesktopHost
     }
 
     /// <summary>Saves the frame as a PNG; false, said on the console and in the log, when it cannot be written.</summary>
-    private static bool SaveScreenshot(string path, Engine engine)
+    internal static bool SaveScreenshot(string path, Engine engine)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -1,4 +1,5 @@
 using Spearpath.Desktop.Input;
+using Spearpath.Game;
 using Spearpath.Platform;
 
 namespace Spearpath.Desktop;
@@ -9,7 +10,10 @@ internal static class HeadlessRunner
     public static int Run(RunOptions run, ScriptedOverrides overrides)
     {
         var input = new ScriptedInput();
-        using var engine = new Engine(EngineFactory.Options(run, input));
+        var recorder = new InputRecorder(input);
+        var replays = ReplaySession.Begin(recorder, DataDirectory.Resolve(run.DataDirectory));
+        using var engine = new Engine(EngineFactory.Options(run, recorder));
+        replays.Attach(engine, run.Scene);
         if (!EngineFactory.StartFirstScene(engine, run, out var error))
         {
             Console.Error.WriteLine(error);
@@ -21,6 +25,7 @@ internal static class HeadlessRunner
             overrides.Frame = (int)i;
             overrides.ApplyTo(input, run.Height);
         }, out _);
+        replays.End();
         if (failure != null)
         {
             Console.Error.WriteLine(failure);

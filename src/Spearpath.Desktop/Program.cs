@@ -23,10 +23,12 @@ var levels = new Option<int?>("--levels") { Description = "With --bot: levels to
 var retries = new Option<int>("--retries") { Description = "With --bot or --soak: tries again for a failed level before it counts as failed (default 2).", DefaultValueFactory = _ => 2 };
 var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory." };
 
+var replay = new Option<string?>("--replay") { Description = "Play back a replay FILE (in the window: Space pauses, F plays at 2x, . steps a frame; with --headless as fast as it runs)." };
+
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
     headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
-    bot, levels, retries, soak,
+    bot, levels, retries, soak, replay,
 };
 
 root.SetAction(result =>
@@ -53,6 +55,7 @@ root.SetAction(result =>
         Levels = result.GetValue(levels),
         Retries = result.GetValue(retries),
         SoakMinutes = result.GetValue(soak),
+        Replay = result.GetValue(replay),
     };
     // Options that make no sense stop the run with 2 before anything starts, as a parse error does.
     if (run.Problem() is string problem)
@@ -66,6 +69,7 @@ root.SetAction(result =>
     try { overrides = ScriptedOverrides.Parse(run.Presses, run.Clicks, run.Resizes); }
     catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
 
+    if (run.Replay != null) return ReplayRunner.Run(run);
     if (run.SoakMinutes is double minutes) return SoakRunner.Run(run, minutes);
     if (run.Bot) return run.Headless ? BotRunner.RunHeadless(run) : BotRunner.RunInWindow(run, overrides);
     return run.Headless ? HeadlessRunner.Run(run, overrides) : DesktopHost.Run(run, overrides);

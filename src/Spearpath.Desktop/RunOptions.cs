@@ -38,6 +38,9 @@ public sealed record RunOptions
 
     public const double MaximumSoakMinutes = 24 * 60;
 
+    /// <summary>A replay file to play back (in the window, or headless as fast as it runs).</summary>
+    public string? Replay { get; init; }
+
     /// <summary>The content folder the run plays: the option's, or the one beside the game.</summary>
     public string ContentRoot => ContentDirectory != null ? Path.GetFullPath(ContentDirectory) : ContentLocator.FindDefault();
 
@@ -75,7 +78,16 @@ public sealed record RunOptions
         }
         if (Scene != null && SceneProblem(Scene) is string scene)
             return scene;
-        return BotProblem();
+        return BotProblem() ?? ReplayProblem();
+    }
+
+    private string? ReplayProblem()
+    {
+        if (Replay == null) return null;
+        if (string.IsNullOrWhiteSpace(Replay)) return "--replay: the file name is empty.";
+        if (Bot || SoakMinutes != null || Scene != null || Seed != null)
+            return "--replay plays a recorded run as it was; drop --bot, --soak, --scene and --seed.";
+        return null;
     }
 
     private string? BotProblem()

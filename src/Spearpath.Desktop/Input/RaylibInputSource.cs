@@ -5,7 +5,7 @@ using Spearpath.Platform;
 namespace Spearpath.Desktop.Input;
 
 /// <summary>
-/// Reads the window's mouse and keyboard each frame. Positions are turned to a bottom-left origin.
+/// Reads the window's mouse, keyboard and gamepad each frame. Positions are turned to a bottom-left origin.
 /// Presses too short to read as down come from <see cref="MousePressLatch"/>.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
@@ -28,6 +28,7 @@ public sealed class RaylibInputSource : IInputSource
         // Raylib queues every key press as it arrives, so a tap within one frame is not lost.
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
             if (KeyOf(pressed) is { } key) into.KeysPressedSincePoll[(int)key] = true;
+        RaylibGamepad.Read(into);
         _overrides.Apply(into, height);
     }
 

@@ -12,6 +12,7 @@ namespace Spearpath.Desktop.Input;
 public sealed class ScriptedOverrides
 {
     private readonly List<(int Frame, Key Key)> _keys = new();
+    private readonly List<(int Frame, GamepadButton Button)> _padButtons = new();
     private readonly List<(int Frame, Vector2 Point, int Frames)> _clicks = new();
     private readonly List<(int Frame, int Width, int Height)> _resizes = new();
     public int Frame { get; set; }
@@ -31,6 +32,14 @@ public sealed class ScriptedOverrides
         foreach (var p in presses)
         {
             var (what, frame) = SplitAt(p, "--press");
+            // "pad:A@30": a scripted pad, plugged in from its first press on.
+            if (what.StartsWith("pad:", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!Enum.TryParse<GamepadButton>(what[4..], ignoreCase: true, out var button) || int.TryParse(what[4..], out _))
+                    throw new FormatException($"--press {p}: '{what[4..]}' is not a pad button (for example pad:A, pad:Start, pad:DpadDown)");
+                s._padButtons.Add((frame, button));
+                continue;
+            }
             if (!Enum.TryParse<Key>(what, ignoreCase: true, out var key) || key == Key.None)
                 throw new FormatException($"--press {p}: '{what}' is not a key (for example F5, Space, A)");
             s._keys.Add((frame, key));
@@ -48,7 +57,7 @@ public sealed class ScriptedOverrides
         return s;
     }
 
-    public bool IsEmpty => _keys.Count == 0 && _clicks.Count == 0 && _resizes.Count == 0;
+    public bool IsEmpty => _keys.Count == 0 && _clicks.Count == 0 && _resizes.Count == 0 && _padButtons.Count == 0;
 
     /// <summary>The window size asked for at this frame, if any.</summary>
     public bool TryGetResize(out int width, out int height)
@@ -63,6 +72,11 @@ public sealed class ScriptedOverrides
     {
         foreach (var (frame, key) in _keys)
             if (frame == Frame) into.Keys[(int)key] = true;
+        foreach (var (frame, button) in _padButtons)
+        {
+            if (Frame >= frame) into.PadConnected = true;
+            if (frame == Frame) into.PadButtons[(int)button] = true;
+        }
         foreach (var (frame, point, hold) in _clicks)
         {
             // The pointer moves there a frame early so the press lands where it is aimed.
@@ -79,6 +93,11 @@ public sealed class ScriptedOverrides
         var raw = new RawInput();
         Apply(raw, windowHeight);
         foreach (var (_, key) in _keys) input.SetKey(key, raw.Keys[(int)key]);
+        if (_padButtons.Count > 0)
+        {
+            input.SetPadConnected(raw.PadConnected);
+            foreach (var (_, button) in _padButtons) input.SetPadButton(button, raw.PadButtons[(int)button]);
+        }
         if (_clicks.Count > 0)
         {
             input.MoveMouse(raw.MousePosition);

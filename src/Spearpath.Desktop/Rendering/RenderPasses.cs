@@ -5,6 +5,7 @@ public static class RenderPasses
 {
     public static List<IRenderPass> CreateDefault() =>
     [
+        new EnemyOutlinePass(),
         new WorldMeshPass(),
         new SkyPass(),
         new ShadowPass(),

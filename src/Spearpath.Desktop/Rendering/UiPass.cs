@@ -20,6 +20,7 @@ public sealed unsafe class UiPass : IRenderPass
     private readonly Dictionary<string, UiGlyphs> _glyphs = new(StringComparer.Ordinal);
     private readonly List<(int Start, int Length)> _lines = new();
     private int _height;
+    private float _textScale = 1f;
     private Matrix4x4 _world;
 
     public RenderStage Stage => RenderStage.Overlay;
@@ -33,6 +34,7 @@ public sealed unsafe class UiPass : IRenderPass
         var nodes = ui.Nodes;
         if (nodes.Count == 0) return;
         _height = context.Height;
+        _textScale = ui.TextScale;
 
         CollectTints(nodes);
         Rlgl.DrawRenderBatchActive();
@@ -51,7 +53,20 @@ public sealed unsafe class UiPass : IRenderPass
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        DrawFocus(ui.Focused);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A bright ring around the menu's button in focus, so keys and the pad show where they are.</summary>
+    private void DrawFocus(Button? focused)
+    {
+        var rect = focused?.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var r = rect.ScreenRect;
+        float thickness = MathF.Max(3f, _height / 240f);
+        var area = new Rectangle(r.X - thickness, _height - r.YMax - thickness, r.Width + 2 * thickness, r.Height + 2 * thickness);
+        Raylib.DrawRectangleLinesEx(area, thickness, new Raylib_cs.Color(255, 214, 64, 255));
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void CollectTints(IReadOnlyList<UiNode> nodes)
@@ -134,10 +149,11 @@ public sealed unsafe class UiPass : IRenderPass
     {
         if (!(label.FontSize > 0f) || label.Color.A <= 0.001f && label.OutlineColor.A <= 0.001f) return;
         var glyphs = Glyphs(context, label.Font);
-        float scale = label.FontSize / glyphs.BaseSize;
+        float fontSize = ReadingSize(label, glyphs, max.X - min.X);
+        float scale = fontSize / glyphs.BaseSize;
         BreakLines(label.Text, glyphs, label.WordWrap ? (max.X - min.X) / scale : float.PositiveInfinity);
 
-        float lineHeight = label.FontSize * LineHeight;
+        float lineHeight = fontSize * LineHeight;
         float top = (min.Y + max.Y) / 2f + _lines.Count * lineHeight / 2f;
         float outline = label.OutlineWidth;
         bool drawOutline = outline > 0f && label.OutlineColor.A > 0.001f;
@@ -155,7 +171,7 @@ public sealed unsafe class UiPass : IRenderPass
                 TextAlignment.Right => max.X - width,
                 _ => (min.X + max.X - width) / 2f,
             };
-            var pen = new Vector2(x, top - l * lineHeight - (lineHeight - label.FontSize) / 2f);
+            var pen = new Vector2(x, top - l * lineHeight - (lineHeight - fontSize) / 2f);
             if (drawOutline)
             {
                 // Eight copies around the text make the outline; more at large widths keep it round.
@@ -169,6 +185,23 @@ public sealed unsafe class UiPass : IRenderPass
             DrawLine(glyphs, label.Text, start, length, pen, scale, textColor);
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The label's size at the player's text scale: as large as asked where its widest line still
+    /// fits its rectangle (wrapped text wraps instead), and never smaller than authored.
+    /// </summary>
+    private float ReadingSize(TextLabel label, UiGlyphs glyphs, float boxWidth)
+    {
+        float size = label.FontSize;
+        if (_textScale <= 1f) return size;
+        float wanted = size * _textScale;
+        if (label.WordWrap || !(boxWidth > 0f)) return wanted;
+        BreakLines(label.Text, glyphs, float.PositiveInfinity);
+        float widest = 0f;
+        for (int l = 0; l < _lines.Count; l++) widest = MathF.Max(widest, glyphs.Measure(label.Text, _lines[l].Start, _lines[l].Length));
+        float fits = widest > 0f ? boxWidth / widest * glyphs.BaseSize : wanted;
+        return MathF.Max(size, MathF.Min(wanted, fits));
     }
 
     /// <summary>Draws one line of glyphs with the pen at its top-left, in local units.</summary>

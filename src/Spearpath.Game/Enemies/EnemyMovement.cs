@@ -227,6 +227,7 @@ public sealed class EnemyMovement : Behaviour
             var splash = m_EnemyData?.Enemy?.SplashParticles;
             if (splash == null) return;
             var fx = SceneObject.Copy(splash, Transform.Position, Quaternion.Identity);
+            GoreFilter.Apply(fx);
             SceneObject.Destroy(fx, SplashLifetime);
             return;
         }

@@ -84,6 +84,10 @@ public sealed class EnemyTrigger : Behaviour
     private IEnumerator ShowParticles()
     {
         yield return SplashDelay;
-        if (Exists(m_SplashParticles)) m_SplashParticles!.Play();
+        if (Exists(m_SplashParticles))
+        {
+            GoreFilter.Apply(m_SplashParticles!.SceneObject);
+            m_SplashParticles.Play();
+        }
     }
 }

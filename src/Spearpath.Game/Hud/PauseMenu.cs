@@ -60,7 +60,15 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        // A pad pulled out in play pauses, as a lost window does: the player reaches for it again.
+        if (Input.PadDisconnected && !m_paused)
+        {
+            Open();
+            return;
+        }
+        bool back = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.Start)
+            || m_paused && Input.GetPadButtonDown(GamepadButton.B);
+        if (!back) return;
         if (Settings != null && Settings.IsShowing) Settings.Back();
         else if (m_paused) Resume();
         else Open();
@@ -78,6 +86,9 @@ public sealed class PauseMenu : Behaviour
         Pause();
         if (Settings != null && Settings.IsShowing) Settings.Hide();
         Panel?.SetActive(true);
+        var ui = Engine.GetSystem<UiEventSystem>();
+        ui.MenuScope = Panel;
+        ui.Focus(ResumeButton);
     }
 
     /// <summary>Closes the menu and the settings screen and lets play go on where it stopped.</summary>
@@ -86,6 +97,8 @@ public sealed class PauseMenu : Behaviour
         if (Settings != null && Settings.IsShowing) Settings.Hide();
         Panel?.SetActive(false);
         PauseButton?.SceneObject.SetActive(true);
+        var ui = Engine.GetSystem<UiEventSystem>();
+        if (ui.MenuScope == Panel || Settings != null && ui.MenuScope == Settings.Panel) ui.MenuScope = null;
         if (!m_paused) return;
         m_paused = false;
         Engine.SetGamePaused(false);

@@ -20,6 +20,12 @@ public sealed class SettingsScreen : Behaviour
     public SceneObject? FullscreenRow;
     public SceneObject? WindowSizeRow;
     public Button? BackButton;
+    /// <summary>Opens the keys of play.</summary>
+    public Button? KeysButton;
+    public KeysScreen? Keys;
+    /// <summary>Opens reading and comfort: text size, enemy outlines, reduced gore.</summary>
+    public Button? ReadingButton;
+    public ReadingScreen? Reading;
 
     private const int VolumeStep = 10;
 
@@ -27,7 +33,7 @@ public sealed class SettingsScreen : Behaviour
     // The settings the labels show, so they are formatted again only when the settings change.
     [NonSerialized] private GameSettings? m_shown;
 
-    public bool IsShowing => Panel != null && Panel.ActiveSelf;
+    public bool IsShowing => Panel != null && Panel.ActiveSelf || Keys != null && Keys.IsShowing || Reading != null && Reading.IsShowing;
 
     protected override void OnCreated() => Panel?.SetActive(false);
 
@@ -40,6 +46,25 @@ public sealed class SettingsScreen : Behaviour
         Toggle(InvertRow)?.AddClickHandler(() => Change(s => s with { InvertVerticalAim = !s.InvertVerticalAim }));
         Toggle(FullscreenRow)?.AddClickHandler(() => Change(s => s with { Fullscreen = !s.Fullscreen }));
         BackButton?.AddClickHandler(Back);
+        KeysButton?.AddClickHandler(OpenKeys);
+        ReadingButton?.AddClickHandler(OpenReading);
+    }
+
+    private void OpenReading()
+    {
+        if (Reading == null) return;
+        var back = m_onBack ?? (() => { });
+        Panel?.SetActive(false);
+        Reading.Show(() => Show(back));
+    }
+
+    /// <summary>The keys screen in place of this one; its Back returns here, and this one's Back goes where it went before.</summary>
+    private void OpenKeys()
+    {
+        if (Keys == null) return;
+        var back = m_onBack ?? (() => { });
+        Panel?.SetActive(false);
+        Keys.Show(() => Show(back));
     }
 
     protected override void OnFrame()
@@ -53,14 +78,32 @@ public sealed class SettingsScreen : Behaviour
     {
         m_onBack = onBack;
         Panel?.SetActive(true);
+        var ui = Engine.GetSystem<UiEventSystem>();
+        ui.MenuScope = Panel;
+        ui.Focus(null);
         Refresh(SettingsStore.Live?.Current ?? GameSettings.Defaults);
     }
 
-    public void Hide() => Panel?.SetActive(false);
+    public void Hide()
+    {
+        Panel?.SetActive(false);
+        Keys?.Hide();
+        Reading?.Hide();
+    }
 
     /// <summary>Leaves the screen for where it was opened from.</summary>
     public void Back()
     {
+        if (Keys != null && Keys.IsShowing)
+        {
+            Keys.Back();
+            return;
+        }
+        if (Reading != null && Reading.IsShowing)
+        {
+            Reading.Back();
+            return;
+        }
         Hide();
         var back = m_onBack;
         m_onBack = null;

@@ -56,6 +56,9 @@ public sealed class UIManager : Behaviour
     // Countdown texts by tenths of a second, so the running countdown formats each value once.
     [NonSerialized] private readonly Dictionary<int, string> m_countdownTexts = new();
 
+    /// <summary>Raised when a level's result shows: true when won, with the coins it paid.</summary>
+    public static event Action<bool, int>? LevelEnded;
+
     /// <summary>The live HUD, or null when there is none.</summary>
     public static UIManager? Live => PersistentSingleton.IsLive(Instance) ? Instance : null;
 
@@ -180,11 +183,13 @@ public sealed class UIManager : Behaviour
     public void ShowGameOver()
     {
         ShowLevelFailedPanel();
+        MenuOn(m_LevelFailed, m_RetryButton);
         HideLevelCompletePanel();
         HideProgressPanel();
         HideTutorialText();
         HidePowerActivateButton();
         GameAnalyticsObject.Instance!.RegisterProgressionEvent(ProgressionStatus.Fail, Engine.Scenes.ActiveScene.Name);
+        LevelEnded?.Invoke(false, 0);
     }
 
     /// <summary>Shows the reward (multiplier × 50 coins), flies the coins, advances and saves the profile and reports the completion.</summary>
@@ -192,6 +197,7 @@ public sealed class UIManager : Behaviour
     {
         int reward = unchecked(multiplier * 50);
         ShowLevelCompletePanel();
+        MenuOn(m_LevelCompletePanel, m_NextButton);
         HideProgressPanel();
         HidePowerActivateButton();
         HideAimText();
@@ -211,6 +217,23 @@ public sealed class UIManager : Behaviour
         analytics.RegisterProgressionEvent(ProgressionStatus.Complete, Engine.Scenes.ActiveScene.Name);
         analytics.RegisterResourceEvent(ResourceFlow.Source, nameof(ResourceCurrencyTypes.Gems), reward,
             nameof(ResourceItemType.InGame), nameof(ResourceItemID.LevelComplete));
+        LevelEnded?.Invoke(true, reward);
+    }
+
+    /// <summary>The keys and the pad work the result screen, starting on its main button.</summary>
+    private void MenuOn(SceneObject panel, Button first)
+    {
+        var ui = Engine.GetSystem<UiEventSystem>();
+        ui.MenuScope = panel;
+        ui.Focus(first);
+    }
+
+    protected override void OnFrame()
+    {
+        // God mode from the keys or the pad, as a click on the power button (which knows when it may start).
+        if (Engine.IsGamePaused) return;
+        if (Input.GetKeyDown(Input.Bindings.GodMode) || Input.GetPadButtonDown(GamepadButton.Y) || Input.GetPadButtonDown(GamepadButton.RightShoulder))
+            m_PowerActivateButton.Click();
     }
 
     public void ShowMultiplerText(int multiplier)

@@ -38,6 +38,8 @@ public sealed class GameManager : Behaviour
         // A level left in the middle of its final throw (a restart) must not start the next one in it.
         SpearTrigger.isLevelComplete = false;
         var data = PlayerProfile.RetreivePlayerData();
+        // A new level starts in play, not in the last one's result screen.
+        Engine.GetSystem<UiEventSystem>().MenuScope = null;
         var hud = UIManager.Live;
         if (hud != null)
         {

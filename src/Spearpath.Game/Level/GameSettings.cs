@@ -36,6 +36,14 @@ public sealed record GameSettings
     /// <summary>The window's size when it is not fullscreen, in pixels.</summary>
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>How large text is drawn, 1 (as made) to 2; the HUD keeps its layout.</summary>
+    public float TextScale { get; init; } = 1f;
+    /// <summary>Enemies drawn with a bright outline, to stand out from any level.</summary>
+    public bool HighContrastEnemies { get; init; }
+    /// <summary>No blood from hits and plain cut faces; play is the same.</summary>
+    public bool ReducedGore { get; init; }
+    /// <summary>The keys of play: turning, aiming and god mode (each its own key).</summary>
+    public KeyBindings Keys { get; init; } = KeyBindings.Defaults;
 
     /// <summary>The same settings with every value inside its range (a value that is not a number takes its default).</summary>
     public GameSettings Clamped() => this with
@@ -43,6 +51,7 @@ public sealed record GameSettings
         MasterVolume = Clamp(MasterVolume, 0f, 1f, Defaults.MasterVolume),
         EffectsVolume = Clamp(EffectsVolume, 0f, 1f, Defaults.EffectsVolume),
         MouseSensitivity = Clamp(MouseSensitivity, MinimumSensitivity, MaximumSensitivity, Defaults.MouseSensitivity),
+        TextScale = Clamp(TextScale, 1f, 2f, Defaults.TextScale),
         WindowWidth = Math.Clamp(WindowWidth, WindowControl.MinimumWidth, WindowControl.MaximumWidth),
         WindowHeight = Math.Clamp(WindowHeight, WindowControl.MinimumHeight, WindowControl.MaximumHeight),
     };
@@ -53,7 +62,19 @@ public sealed record GameSettings
     // ---------- the file form ----------
 
     private const string MasterKey = "masterVolume", EffectsKey = "effectsVolume", SensitivityKey = "mouseSensitivity",
-        InvertKey = "invertVerticalAim", FullscreenKey = "fullscreen", WidthKey = "windowWidth", HeightKey = "windowHeight";
+        InvertKey = "invertVerticalAim", FullscreenKey = "fullscreen", WidthKey = "windowWidth", HeightKey = "windowHeight",
+        KeysKey = "keys", TextKey = "textSize", ContrastKey = "highContrastEnemies", GoreKey = "reducedGore";
+
+    /// <summary>The name of each play action in the file's "keys" object.</summary>
+    private static string KeyName(PlayAction action) => action switch
+    {
+        PlayAction.TurnLeft => "turnLeft",
+        PlayAction.TurnRight => "turnRight",
+        PlayAction.TurnUp => "turnUp",
+        PlayAction.TurnDown => "turnDown",
+        PlayAction.Aim => "aim",
+        _ => "godMode",
+    };
 
     public byte[] ToJson()
     {
@@ -68,6 +89,12 @@ public sealed record GameSettings
             json.WriteBoolean(FullscreenKey, Fullscreen);
             json.WriteNumber(WidthKey, WindowWidth);
             json.WriteNumber(HeightKey, WindowHeight);
+            json.WriteNumber(TextKey, (int)MathF.Round(TextScale * 100f));
+            json.WriteBoolean(ContrastKey, HighContrastEnemies);
+            json.WriteBoolean(GoreKey, ReducedGore);
+            json.WriteStartObject(KeysKey);
+            foreach (var action in KeyBindings.Actions) json.WriteString(KeyName(action), Keys[action].ToString());
+            json.WriteEndObject();
             json.WriteEndObject();
         }
         System.Buffers.BuffersExtensions.Write(buffer, "\n"u8);
@@ -105,11 +132,37 @@ public sealed record GameSettings
                     FullscreenKey => settings with { Fullscreen = Boolean(FullscreenKey, v) },
                     WidthKey => settings with { WindowWidth = Whole(WidthKey, v, WindowControl.MinimumWidth, WindowControl.MaximumWidth) },
                     HeightKey => settings with { WindowHeight = Whole(HeightKey, v, WindowControl.MinimumHeight, WindowControl.MaximumHeight) },
+                    KeysKey => settings with { Keys = Bindings(v) },
+                    TextKey => settings with { TextScale = Whole(TextKey, v, 100, 200, "whole percentage") / 100f },
+                    ContrastKey => settings with { HighContrastEnemies = Boolean(ContrastKey, v) },
+                    GoreKey => settings with { ReducedGore = Boolean(GoreKey, v) },
                     _ => settings,
                 };
             }
             return settings;
         }
+    }
+
+    /// <summary>The "keys" object: each action by name, a key's name as its value; actions left out keep their default keys.</summary>
+    private static KeyBindings Bindings(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"'{KeysKey}' must be an object of keys by action, not {Describe(v)}");
+        var keys = KeyBindings.Defaults;
+        var chosen = new Dictionary<PlayAction, Key>();
+        foreach (var property in v.EnumerateObject())
+        {
+            var action = KeyBindings.Actions.FirstOrDefault(a => KeyName(a) == property.Name, (PlayAction)(-1));
+            if (action < 0) continue;
+            var name = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString()! : "";
+            if (int.TryParse(name, out _) || !Enum.TryParse<Key>(name, ignoreCase: false, out var key) || !Enum.IsDefined(key) || !KeyBindings.CanBind(key))
+                throw new InvalidDataException($"'{KeysKey}.{property.Name}' must name a key that can be chosen, not {Describe(property.Value)}");
+            chosen[action] = key;
+        }
+        // Laid over the defaults one by one, then checked whole: no key may do two things.
+        foreach (var (action, key) in chosen) keys = keys.With(action, key) ?? keys.WithUnchecked(action, key);
+        if (!keys.IsValid()) throw new InvalidDataException($"'{KeysKey}' gives one key to two actions");
+        return keys;
     }
 
     private static float Number(string key, JsonElement v, float min, float max)
@@ -121,10 +174,10 @@ public sealed record GameSettings
         return (float)d;
     }
 
-    private static int Whole(string key, JsonElement v, int min, int max)
+    private static int Whole(string key, JsonElement v, int min, int max, string what = "whole number of pixels")
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d != Math.Floor(d))
-            throw new InvalidDataException($"'{key}' must be a whole number of pixels from {min} to {max}, not {Describe(v)}");
+            throw new InvalidDataException($"'{key}' must be a {what} from {min} to {max}, not {Describe(v)}");
         if (d < min || d > max)
             throw new InvalidDataException($"'{key}' is {Text(d)}, outside {min} to {max}");
         return (int)d;

@@ -42,6 +42,14 @@ public sealed class SettingsStore : Behaviour
         // the settings show the window as it is.
         m_current = loaded with { Fullscreen = Engine.Window.IsReported ? Engine.Window.Fullscreen : loaded.Fullscreen };
         ApplyAudio();
+        ApplyReading();
+    }
+
+    /// <summary>The keys of play and the text size take effect at once.</summary>
+    private void ApplyReading()
+    {
+        Input.Bindings = m_current.Keys;
+        Engine.GetSystem<UiEventSystem>().TextScale = m_current.TextScale;
     }
 
     protected override void OnFrame()
@@ -57,6 +65,7 @@ public sealed class SettingsStore : Behaviour
         if (next == before) return;
         m_current = next;
         ApplyAudio();
+        ApplyReading();
         if (next.Fullscreen != before.Fullscreen) Engine.Window.RequestFullscreen(next.Fullscreen);
         if (next.WindowWidth != before.WindowWidth || next.WindowHeight != before.WindowHeight)
             Engine.Window.RequestSize(next.WindowWidth, next.WindowHeight);

@@ -43,15 +43,17 @@ public sealed class MouseLook : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.TouchCount == 0) return;
-        var touch = Input.GetTouch(0);
-        if (touch.Phase != TouchPhase.Moved) return;
+        // A drag turns the view; without one, the turn keys and the pad's stick do.
+        Vector2 delta;
+        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Moved) delta = Input.GetTouch(0).DeltaPosition;
+        else if (Input.LookDelta != Vector2.Zero && !Input.TouchesHidden) delta = Input.LookDelta;
+        else return;
         float dt = ReferenceFrame * Time.Scale;
         var settings = SettingsStore.Live?.Current;
         float scale = settings?.MouseSensitivity ?? 1f;
         float pitch = settings is { InvertVerticalAim: true } ? -scale : scale;
-        rotX -= touch.DeltaPosition.Y * sensitivityX * dt * pitch;
-        rotY += touch.DeltaPosition.X * sensitivityY * dt * scale;
+        rotX -= delta.Y * sensitivityX * dt * pitch;
+        rotY += delta.X * sensitivityY * dt * scale;
         rotX = Math.Clamp(rotX, minimumY, maximumY);
         rotY = Math.Clamp(rotY, minimumX, maximumX);
         Transform.LocalEulerAngles = new Vector3(rotX, rotY, 0f);

@@ -149,6 +149,7 @@ public sealed class SpearTrigger : Behaviour
     {
         if (template == null) return;
         var fx = SceneObject.Copy(template, at, Quaternion.Identity);
+        GoreFilter.Apply(fx);
         SceneObject.Destroy(fx, lifetime);
     }
 

@@ -139,7 +139,7 @@ public sealed class Engine : IDisposable
     public void Step(float unscaledDelta)
     {
         _current = this;
-        Input.Poll();
+        Input.Poll(unscaledDelta, new System.Numerics.Vector2(ScreenWidth / 2f, ScreenHeight / 2f));
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnInput();
 
         Time.Advance(unscaledDelta);

@@ -21,6 +21,12 @@ public sealed class RawInput
     /// <summary>Fingers on the device: id and position. Up to <see cref="MaxTouches"/>.</summary>
     public readonly RawTouch[] Touches = new RawTouch[MaxTouches];
     public int TouchCount;
+    /// <summary>A gamepad is plugged in (the first one the system lists).</summary>
+    public bool PadConnected;
+    public readonly bool[] PadButtons = new bool[Enum.GetValues<GamepadButton>().Length];
+    /// <summary>Pad buttons that went down at some moment since the previous poll.</summary>
+    public readonly bool[] PadButtonsPressedSincePoll = new bool[Enum.GetValues<GamepadButton>().Length];
+    public readonly float[] PadAxes = new float[Enum.GetValues<GamepadAxis>().Length];
 
     public void Clear()
     {
@@ -30,6 +36,10 @@ public sealed class RawInput
         Array.Clear(KeysPressedSincePoll);
         MouseWheel = 0f;
         TouchCount = 0;
+        PadConnected = false;
+        Array.Clear(PadButtons);
+        Array.Clear(PadButtonsPressedSincePoll);
+        Array.Clear(PadAxes);
     }
 
     public void CopyFrom(RawInput other)
@@ -42,6 +52,10 @@ public sealed class RawInput
         MouseWheel = other.MouseWheel;
         Array.Copy(other.Touches, Touches, Touches.Length);
         TouchCount = other.TouchCount;
+        PadConnected = other.PadConnected;
+        Array.Copy(other.PadButtons, PadButtons, PadButtons.Length);
+        Array.Copy(other.PadButtonsPressedSincePoll, PadButtonsPressedSincePoll, PadButtonsPressedSincePoll.Length);
+        Array.Copy(other.PadAxes, PadAxes, PadAxes.Length);
     }
 }
 

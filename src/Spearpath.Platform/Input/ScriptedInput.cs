@@ -16,6 +16,7 @@ public sealed class ScriptedInput : IInputSource
         _state.MouseWheel = 0f;
         Array.Clear(_state.MouseButtonsPressedSincePoll);
         Array.Clear(_state.KeysPressedSincePoll);
+        Array.Clear(_state.PadButtonsPressedSincePoll);
         // A cancelled touch is reported once, then gone.
         _touches.RemoveAll(static t => t.Cancelled);
     }
@@ -38,6 +39,26 @@ public sealed class ScriptedInput : IInputSource
         _state.Keys[(int)key] = false;
         _state.KeysPressedSincePoll[(int)key] = true;
     }
+
+    /// <summary>Plugs the pad in or pulls it out; pulled out, its buttons and sticks read as released.</summary>
+    public void SetPadConnected(bool connected)
+    {
+        _state.PadConnected = connected;
+        if (connected) return;
+        Array.Clear(_state.PadButtons);
+        Array.Clear(_state.PadAxes);
+    }
+
+    public void SetPadButton(GamepadButton button, bool down) => _state.PadButtons[(int)button] = down;
+
+    /// <summary>The pad button goes down and up again before the next frame.</summary>
+    public void TapPadButton(GamepadButton button)
+    {
+        _state.PadButtons[(int)button] = false;
+        _state.PadButtonsPressedSincePoll[(int)button] = true;
+    }
+
+    public void SetPadAxis(GamepadAxis axis, float value) => _state.PadAxes[(int)axis] = value;
 
     public void TouchDown(int id, Vector2 position)
     {

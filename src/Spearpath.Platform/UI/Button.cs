@@ -10,6 +10,7 @@ public sealed class Button : Behaviour
     [NonSerialized] private readonly List<Action> _handlers = new();
     [NonSerialized] private bool _pressed;
     [NonSerialized] private bool _hovered;
+    [NonSerialized] private bool _focused;
 
     public bool Interactable = true;
     public Color NormalTint = Color.White;
@@ -29,8 +30,11 @@ public sealed class Button : Behaviour
     /// <summary>The mouse is over this button.</summary>
     public bool IsHovered => _hovered;
 
-    /// <summary>The tint for the button's state: disabled, pressed, hovered or normal.</summary>
-    public Color CurrentTint => !Interactable ? DisabledTint : _pressed ? PressedTint : _hovered ? HoverTint : NormalTint;
+    /// <summary>The menu's keys or pad have this button in focus (Enter or the pad's A presses it).</summary>
+    public bool IsFocused => _focused;
+
+    /// <summary>The tint for the button's state: disabled, pressed, hovered (or in focus) or normal.</summary>
+    public Color CurrentTint => !Interactable ? DisabledTint : _pressed ? PressedTint : _hovered || _focused ? HoverTint : NormalTint;
 
     /// <summary>The image the tint applies to.</summary>
     public Image? TintedImage => TargetGraphic != null && Exists(TargetGraphic) ? TargetGraphic : GetComponent<Image>();
@@ -44,6 +48,7 @@ public sealed class Button : Behaviour
 
     internal void SetPressed(bool pressed) => _pressed = pressed;
     internal void SetHovered(bool hovered) => _hovered = hovered;
+    internal void SetFocused(bool focused) => _focused = focused;
 
     protected internal override void OnEnabled() => UiLayout.MarkStale();
 
@@ -51,6 +56,7 @@ public sealed class Button : Behaviour
     {
         _pressed = false;
         _hovered = false;
+        _focused = false;
         UiLayout.MarkStale();
     }
 }

@@ -24,6 +24,8 @@ public sealed class UiEventSystem : EngineSystem
     private readonly List<UiNode> _nodes = new();
     private readonly Press[] _presses = new Press[MaxPresses];
     private Button? _hovered;
+    private Button? _focused;
+    private readonly List<Button> _menuButtons = new();
     private int _registrations;
     private long _pressCounter;
     private bool _layoutStale = true;
@@ -190,6 +192,82 @@ public sealed class UiEventSystem : EngineSystem
         return i >= 0 && _presses[i].Active;
     }
 
+    // ---------- reading ----------
+
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// How much larger the player wants text drawn, 1 to 2. Labels grow within their rectangles:
+    /// the layout stays as it is, and a line that would run past its rectangle's width grows only
+    /// as far as it fits (never below its own size).
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
+    // ---------- menus by keys and the pad ----------
+
+    /// <summary>
+    /// The menu the keys and the pad work (a panel the game shows: the pause menu, the settings, a
+    /// result screen), or null in play. Its active, interactable buttons take the focus in drawing
+    /// order: Tab, the arrows or the d-pad move it, Enter or the pad's A press the button in focus.
+    /// </summary>
+    public SceneObject? MenuScope { get; set; }
+
+    /// <summary>The menu's button in focus, or null.</summary>
+    public Button? Focused => _focused != null && !_focused.IsDestroyed && _focused.IsActiveAndEnabled ? _focused : null;
+
+    /// <summary>Puts the focus on a button of the menu (the game's choice of where a menu opens).</summary>
+    public void Focus(Button? button) => SetFocused(button);
+
+    private void NavigateMenu()
+    {
+        var scope = MenuScope;
+        bool showing = scope != null && !scope.IsDestroyed && scope.ActiveInHierarchy;
+        Engine.Input.MenuShowing = showing;
+        if (!showing)
+        {
+            SetFocused(null);
+            return;
+        }
+        _menuButtons.Clear();
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            var o = _nodes[i].Object;
+            if (o.IsDestroyed || !o.ActiveInHierarchy || !IsUnder(o.Transform, scope!.Transform)) continue;
+            var b = o.GetComponent<Button>();
+            if (b != null && b.IsActiveAndEnabled && b.Interactable) _menuButtons.Add(b);
+        }
+        if (_menuButtons.Count == 0)
+        {
+            SetFocused(null);
+            return;
+        }
+        int at = _focused == null ? -1 : _menuButtons.IndexOf(_focused);
+        var input = Engine.Input;
+        if (at < 0) at = 0;
+        else if (input.MenuNext) at = (at + 1) % _menuButtons.Count;
+        else if (input.MenuPrevious) at = (at + _menuButtons.Count - 1) % _menuButtons.Count;
+        SetFocused(_menuButtons[at]);
+        if (input.MenuConfirm) _menuButtons[at].Click();
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    private void SetFocused(Button? b)
+    {
+        if (_focused == b) return;
+        _focused?.SetFocused(false);
+        _focused = b;
+        b?.SetFocused(true);
+    }
+
     // ---------- the frame ----------
 
     protected internal override void OnInput()
@@ -213,6 +291,7 @@ public sealed class UiEventSystem : EngineSystem
                     case TouchPhase.Cancelled: PointerUp(t.FingerId, t.Position, cancelled: true); break;
                 }
             }
+            NavigateMenu();
             return;
         }
 
@@ -221,7 +300,14 @@ public sealed class UiEventSystem : EngineSystem
         if (input.GetMouseButtonDown(MouseButton.Left)) PointerDown(MousePointerId, mouse);
         var hit = Raycast(mouse);
         SetHovered(hit == null ? null : ActiveButton(FindTarget(hit)));
+        // The aim key's finger presses where it is, as a tap there would (the start overlay's "tap to start").
+        if (input.AimFingerEnded) PointerUp(AimPointerId, input.AimFingerPosition, cancelled: false);
+        if (input.AimFingerBegan) PointerDown(AimPointerId, input.AimFingerPosition);
+        NavigateMenu();
     }
+
+    /// <summary>The pointer id of the finger the aim key or the pad stands in for.</summary>
+    public const int AimPointerId = -2;
 
     protected internal override void OnEndOfFrame()
     {
