@@ -37,6 +37,7 @@ public sealed class EnemyMovement : Behaviour
     [NonSerialized] private Rock? m_Rock;
     [NonSerialized] private float currentDelay;
     [NonSerialized] private bool m_removalStarted;
+    [NonSerialized] private bool m_charging;
 
     /// <summary>An enemy with a ragdoll system leaves the scene this long after its first frame of play (game seconds).</summary>
     private const float RemovalDelay = 10f;
@@ -45,6 +46,8 @@ public sealed class EnemyMovement : Behaviour
 
     /// <summary>Both legs are broken; the enemy crawls for the rest of its life.</summary>
     public bool IsCrawling => isCrawling;
+    /// <summary>In its last frame the enemy walked at the player along the navigation mesh.</summary>
+    public bool IsCharging => m_charging;
     public RigidBody? Body => _rb;
     public EnemyData? Data => m_EnemyData;
 
@@ -101,6 +104,7 @@ public sealed class EnemyMovement : Behaviour
     protected override void OnFrame()
     {
         var game = GameManager.Instance;
+        m_charging = false;
         if (!PersistentSingleton.IsLive(game) || !game!.StartLevel) return;
 
         if (m_ragdollSystem != null)
@@ -162,7 +166,11 @@ public sealed class EnemyMovement : Behaviour
         if (d >= MinDist)
         {
             m_animator?.SetBool(Constants.WALK_HASH_ID, true);
-            if (m_navAgent != null && m_navAgent.IsActiveAndEnabled) m_navAgent.SetDestination(player.Position);
+            if (m_navAgent != null && m_navAgent.IsActiveAndEnabled)
+            {
+                m_navAgent.SetDestination(player.Position);
+                m_charging = true;
+            }
             return;
         }
         if (!isCrawling && LiesAheadOfPlayer()) m_animator?.SetBool(Constants.ATTACK_HASH_ID, true);
