@@ -6,7 +6,8 @@ namespace Spearpath.Game;
 /// warrior that still holds the walk (finish it), a flyer that has set off for the player and a
 /// warrior charging at it. Each gets a pulsing red badge over it with a word or two; off screen the
 /// badge waits at the nearest edge with an arrow. A flyer setting off also sounds an alarm. Where
-/// the level asks for it, the first warrior seen looking away brings up a one-time hint.
+/// the level asks for it, the first warrior seen looking away with no guard before it brings up a
+/// one-time hint.
 /// </summary>
 public sealed class ThreatMarker : Behaviour
 {
@@ -127,7 +128,10 @@ public sealed class ThreatMarker : Behaviour
         }
         if (movement.LooksAwayOnPath(enemy))
         {
-            if (ShowHint && !s_hintShown) StartHint();
+            // The lesson comes when it matters: when this warrior is the next one the player meets,
+            // not while a guard in front of it has the player's attention.
+            if (ShowHint && !s_hintShown && !movement.EnemyNear(Vector3.Distance(enemy.Transform.Position, movement.Transform.Position)))
+                StartHint();
             return LooksAwayCaption;
         }
         if (ground != null && ground.IsCharging && !ground.IsCrawling) return ChargerCaption;

@@ -33,6 +33,10 @@ public sealed class ThreatMarkerTests : IDisposable
         Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, run.Find("Sentry")));
         // The guard facing the player stops it: that one needs no mark.
         Assert.Null(CaptionOf(marks, run.Find("Guard 1")));
+        // The guard before the sentry comes first: the lesson waits until the sentry is next.
+        Assert.False(marks.HintVisible);
+        run.Find("Guard 1").GetComponent<EnemyHealth>()!.ClearHealth();
+        run.Step(3);
         Assert.True(marks.HintVisible, "the first warrior seen looking away should bring up the hint");
         var hint = marks.m_Hint!.GetComponentsInChildren<TextLabel>();
         Assert.Contains(hint, t => t.Text.Contains("DON'T WALK INTO IT"));
@@ -46,6 +50,8 @@ public sealed class ThreatMarkerTests : IDisposable
         game.Step(30);
         game.ClickAt(new Vector2(640, 360));
         run.Step(10);
+        run.Find("Guard 1").GetComponent<EnemyHealth>()!.ClearHealth();
+        run.Step(3);
         marks = Marks(run.Driver.Player);
         Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, run.Find("Sentry")));
         Assert.False(marks.HintVisible);
