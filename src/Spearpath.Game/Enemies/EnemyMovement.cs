@@ -38,6 +38,7 @@ public sealed class EnemyMovement : Behaviour
     [NonSerialized] private float currentDelay;
     [NonSerialized] private bool m_removalStarted;
     [NonSerialized] private bool m_charging;
+    [NonSerialized] private bool m_rootReleased;
 
     /// <summary>An enemy with a ragdoll system leaves the scene this long after its first frame of play (game seconds).</summary>
     private const float RemovalDelay = 10f;
@@ -123,6 +124,15 @@ public sealed class EnemyMovement : Behaviour
                 m_removalStarted = true;
                 SceneObject.Destroy(SceneObject, RemovalDelay);
             }
+        }
+        else if (IsDead && !m_rootReleased)
+        {
+            // A warrior without a ragdoll falls by its death animation; its standing root capsule
+            // must not stay behind as an invisible wall that takes spears.
+            m_rootReleased = true;
+            if (_rb != null) _rb.IsKinematic = true;
+            var root = GetComponent<Collider>();
+            if (root != null) root.IsTrigger = true;
         }
 
         if (m_canMove && !IsDead)
