@@ -43,6 +43,11 @@ public sealed class ThreatMarker : Behaviour
     [NonSerialized] private SceneObject?[] m_Marked = [];
     [NonSerialized] private readonly List<FlyMovement> m_Announced = new();
     [NonSerialized] private float m_hintUntil = float.NegativeInfinity;
+    [NonSerialized] private float m_hintSince;
+    [NonSerialized] private SceneObject? m_hintFor;
+
+    /// <summary>Seconds of real time the hint stays at least, once the warrior it speaks of is down.</summary>
+    private const float HintSecondsAfterKill = 3f;
     [NonSerialized] private int m_used;
 
     /// <summary>The enemies marked in the last frame, and what each was marked for.</summary>
@@ -131,7 +136,7 @@ public sealed class ThreatMarker : Behaviour
             // The lesson comes when it matters: when this warrior is the next one the player meets,
             // not while a guard in front of it has the player's attention.
             if (ShowHint && !s_hintShown && !movement.EnemyNear(Vector3.Distance(enemy.Transform.Position, movement.Transform.Position)))
-                StartHint();
+                StartHint(enemy);
             return LooksAwayCaption;
         }
         if (ground != null && ground.IsCharging && !ground.IsCrawling) return ChargerCaption;
@@ -170,17 +175,24 @@ public sealed class ThreatMarker : Behaviour
         if (c != null && !ReferenceEquals(c.Text, caption)) c.Text = caption;
     }
 
-    private void StartHint()
+    private void StartHint(SceneObject enemy)
     {
         s_hintShown = true;
         if (m_Hint == null) return;
         m_Hint.SetActive(true);
-        m_hintUntil = Time.RealTime + HintSeconds;
+        m_hintFor = enemy;
+        m_hintSince = Time.RealTime;
+        m_hintUntil = m_hintSince + HintSeconds;
     }
 
     private void UpdateHint(bool playing)
     {
         if (m_Hint == null || !m_Hint.ActiveSelf) return;
-        if (!playing || Time.RealTime >= m_hintUntil) m_Hint.SetActive(false);
+        // Once the warrior it speaks of is down, the lesson has landed: it goes after a short read.
+        bool settled = !IsLive(m_hintFor) && Time.RealTime >= m_hintSince + HintSecondsAfterKill;
+        if (!playing || Time.RealTime >= m_hintUntil || settled) m_Hint.SetActive(false);
     }
+
+    private static bool IsLive(SceneObject? enemy)
+        => SceneObject.Exists(enemy) && enemy!.GetComponent<EnemyHealth>() is { } health && !health.IsDead();
 }

@@ -42,6 +42,7 @@ public sealed class ThreatMarkerTests : IDisposable
         Assert.Contains(hint, t => t.Text.Contains("DON'T WALK INTO IT"));
         run.Step((int)(marks.HintSeconds * 60) + 5);
         Assert.False(marks.HintVisible, "the hint should go after its time");
+        Assert.True(run.Alive("Sentry"));
 
         // A retry of the level marks the sentry again, but the lesson is not repeated.
         var before = run.Driver.Player;
@@ -79,6 +80,27 @@ public sealed class ThreatMarkerTests : IDisposable
         Assert.Null(CaptionOf(marks, aside));
         Assert.Null(CaptionOf(marks, behind));
         Assert.False(marks.HintVisible);
+    }
+
+    [Fact]
+    public void The_hint_goes_a_little_after_the_warrior_it_speaks_of_falls()
+    {
+        using var stage = new PlayStage();
+        stage.Movement.target = SceneObject.Create("Goal").Transform;
+        stage.Movement.target.Position = new Vector3(0, 0, 60);
+        var sentry = PlayStage.Copy("enemy-standing", new Vector3(0.3f, 0, 12), yaw: 90f);
+        sentry.GetComponent<EnemyMovement>()!.m_canMove = false;
+        stage.Movement.AddEnemyToList(sentry);
+        var marks = Marks(stage.Player);
+        marks.ShowHint = true;
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        Assert.True(marks.HintVisible);
+        sentry.GetComponent<EnemyHealth>()!.ClearHealth();
+        stage.StepSeconds(2f);
+        Assert.True(marks.HintVisible, "the hint should stay long enough to be read");
+        stage.StepSeconds(1.5f);
+        Assert.False(marks.HintVisible, "the hint should go once its warrior is down");
     }
 
     [Fact]
