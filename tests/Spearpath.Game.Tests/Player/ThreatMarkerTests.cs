@@ -58,21 +58,30 @@ public sealed class ThreatMarkerTests : IDisposable
         Assert.False(marks.HintVisible);
     }
 
+    /// <summary>A goal 60 ahead for the stage's player to walk to.</summary>
+    private static void Goal(PlayStage stage)
+    {
+        stage.Movement.target = SceneObject.Create("Goal").Transform;
+        stage.Movement.target.Position = new Vector3(0, 0, 60);
+    }
+
+    /// <summary>A standing warrior that keeps looking where it was put, known to the player.</summary>
+    private static SceneObject Sentry(PlayStage stage, Vector3 at, float yaw)
+    {
+        var sentry = PlayStage.Copy("enemy-standing", at, yaw);
+        sentry.GetComponent<EnemyMovement>()!.m_canMove = false;
+        stage.Movement.AddEnemyToList(sentry);
+        return sentry;
+    }
+
     [Fact]
     public void A_warrior_off_the_way_ahead_is_not_marked_and_other_levels_give_no_hint()
     {
         using var stage = new PlayStage();
-        stage.Movement.target = SceneObject.Create("Goal").Transform;
-        stage.Movement.target.Position = new Vector3(0, 0, 60);
-        var onPath = PlayStage.Copy("enemy-standing", new Vector3(0.5f, 0, 12), yaw: 90f);
-        var aside = PlayStage.Copy("enemy-standing", new Vector3(6f, 0, 12), yaw: 90f);
-        var behind = PlayStage.Copy("enemy-standing", new Vector3(0f, 0, -6), yaw: 0f);
-        foreach (var e in new[] { onPath, aside, behind })
-        {
-            // Sentries: they keep looking where they were put.
-            e.GetComponent<EnemyMovement>()!.m_canMove = false;
-            stage.Movement.AddEnemyToList(e);
-        }
+        Goal(stage);
+        var onPath = Sentry(stage, new Vector3(0.5f, 0, 12), 90f);
+        var aside = Sentry(stage, new Vector3(6f, 0, 12), 90f);
+        var behind = Sentry(stage, new Vector3(0f, 0, -6), 0f);
         stage.GameManager.StartLevel = true;
         stage.Step(3);
         var marks = Marks(stage.Player);
@@ -86,11 +95,8 @@ public sealed class ThreatMarkerTests : IDisposable
     public void The_hint_goes_a_little_after_the_warrior_it_speaks_of_falls()
     {
         using var stage = new PlayStage();
-        stage.Movement.target = SceneObject.Create("Goal").Transform;
-        stage.Movement.target.Position = new Vector3(0, 0, 60);
-        var sentry = PlayStage.Copy("enemy-standing", new Vector3(0.3f, 0, 12), yaw: 90f);
-        sentry.GetComponent<EnemyMovement>()!.m_canMove = false;
-        stage.Movement.AddEnemyToList(sentry);
+        Goal(stage);
+        var sentry = Sentry(stage, new Vector3(0.3f, 0, 12), 90f);
         var marks = Marks(stage.Player);
         marks.ShowHint = true;
         stage.GameManager.StartLevel = true;
