@@ -14,7 +14,20 @@ internal static class Sounds
         ("button-click", ButtonClick),
         ("level-complete", LevelComplete),
         ("level-failed", LevelFailed),
+        ("threat-alarm", ThreatAlarm),
     ];
+
+    /// <summary>Two falling brassy whoops, the second higher: something is coming at you.</summary>
+    private static Signal ThreatAlarm(Random r)
+    {
+        var s = new Signal(0.62f);
+        for (int i = 0; i < 2; i++)
+        {
+            float start = i * 0.28f, top = i == 0 ? 880f : 1046.5f;
+            s.AddTone(start, 0.26f, t => top - 380f * t / 0.26f, t => Signal.Attack(t, 0.01f) * Signal.Decay(t, 0.14f), Signal.Brass);
+        }
+        return s;
+    }
 
     /// <summary>Air torn by the spear: a band of noise that rises in pitch and loudness as it passes, then falls away.</summary>
     private static Signal SpearWhoosh(Random r)

@@ -17,6 +17,9 @@ public sealed class BackAndForth : Behaviour
 
     [NonSerialized] private Vector3 startPos;
 
+    /// <summary>The centre of the motion (the prop's position at its first frame).</summary>
+    public Vector3 StartPosition => startPos;
+
     protected override void OnFirstFrame() => startPos = Transform.Position;
 
     protected override void OnFrame()

@@ -37,6 +37,8 @@ public sealed class EnemyMovement : Behaviour
     [NonSerialized] private Rock? m_Rock;
     [NonSerialized] private float currentDelay;
     [NonSerialized] private bool m_removalStarted;
+    [NonSerialized] private bool m_charging;
+    [NonSerialized] private bool m_rootReleased;
 
     /// <summary>An enemy with a ragdoll system leaves the scene this long after its first frame of play (game seconds).</summary>
     private const float RemovalDelay = 10f;
@@ -45,6 +47,8 @@ public sealed class EnemyMovement : Behaviour
 
     /// <summary>Both legs are broken; the enemy crawls for the rest of its life.</summary>
     public bool IsCrawling => isCrawling;
+    /// <summary>In its last frame the enemy walked at the player along the navigation mesh.</summary>
+    public bool IsCharging => m_charging;
     public RigidBody? Body => _rb;
     public EnemyData? Data => m_EnemyData;
 
@@ -101,6 +105,7 @@ public sealed class EnemyMovement : Behaviour
     protected override void OnFrame()
     {
         var game = GameManager.Instance;
+        m_charging = false;
         if (!PersistentSingleton.IsLive(game) || !game!.StartLevel) return;
 
         if (m_ragdollSystem != null)
@@ -119,6 +124,15 @@ public sealed class EnemyMovement : Behaviour
                 m_removalStarted = true;
                 SceneObject.Destroy(SceneObject, RemovalDelay);
             }
+        }
+        else if (IsDead && !m_rootReleased)
+        {
+            // A warrior without a ragdoll falls by its death animation; its standing root capsule
+            // must not stay behind as an invisible wall that takes spears.
+            m_rootReleased = true;
+            if (_rb != null) _rb.IsKinematic = true;
+            var root = GetComponent<Collider>();
+            if (root != null) root.IsTrigger = true;
         }
 
         if (m_canMove && !IsDead)
@@ -162,7 +176,11 @@ public sealed class EnemyMovement : Behaviour
         if (d >= MinDist)
         {
             m_animator?.SetBool(Constants.WALK_HASH_ID, true);
-            if (m_navAgent != null && m_navAgent.IsActiveAndEnabled) m_navAgent.SetDestination(player.Position);
+            if (m_navAgent != null && m_navAgent.IsActiveAndEnabled)
+            {
+                m_navAgent.SetDestination(player.Position);
+                m_charging = true;
+            }
             return;
         }
         if (!isCrawling && LiesAheadOfPlayer()) m_animator?.SetBool(Constants.ATTACK_HASH_ID, true);

@@ -5,6 +5,8 @@ namespace Spearpath.Game;
 /// <summary>
 /// Kills an enemy outright when a thrown rock or a spike trap strikes it: the body vanishes, an
 /// impact effect and a hit sound mark the first rock contact, and a splash plays half a second later.
+/// What the body carried (helmet, club, shield) goes with it and stops being solid, so nothing of
+/// a vanished enemy hangs in the air or catches a spear.
 /// </summary>
 public sealed class EnemyTrigger : Behaviour
 {
@@ -18,6 +20,7 @@ public sealed class EnemyTrigger : Behaviour
     [NonSerialized] private bool m_StartShrinking;
     [NonSerialized] private Collider[] m_Collider = [];
     [NonSerialized] private SkinnedMeshRenderer[] m_skinMeshes = [];
+    [NonSerialized] private MeshRenderer[] m_gear = [];
     [NonSerialized] private Collider? m_parentcollider;
     [NonSerialized] private AudioSource? m_AudioSource;
     [NonSerialized] private bool isCollided;
@@ -36,6 +39,7 @@ public sealed class EnemyTrigger : Behaviour
         m_enemyData = GetComponent<EnemyData>();
         m_Collider = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
         m_skinMeshes = SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        m_gear = SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
     }
 
     protected override void OnCollisionEntered(Collision collision)
@@ -79,6 +83,14 @@ public sealed class EnemyTrigger : Behaviour
         m_StartShrinking = true;
         for (int i = 0; i < m_skinMeshes.Length; i++)
             if (Exists(m_skinMeshes[i])) m_skinMeshes[i].Enabled = false;
+        // Gear already fallen free (a dropped club, a loose helmet) has left the body and stays.
+        for (int i = 0; i < m_gear.Length; i++)
+            if (Exists(m_gear[i]) && m_gear[i].Transform.IsChildOf(Transform)) m_gear[i].Enabled = false;
+        for (int i = 0; i < m_Collider.Length; i++)
+        {
+            var c = m_Collider[i];
+            if (Exists(c) && c != m_parentcollider && c.Transform.IsChildOf(Transform)) c.Enabled = false;
+        }
     }
 
     private IEnumerator ShowParticles()

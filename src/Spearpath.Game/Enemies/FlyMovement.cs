@@ -23,6 +23,10 @@ public sealed class FlyMovement : Behaviour
     [NonSerialized] private Animator? m_animator;
     [NonSerialized] private EnemyHealth? m_EnemyHealth;
     [NonSerialized] private RigidBody? m_RigidBody;
+    [NonSerialized] private bool m_closingIn;
+
+    /// <summary>The flyer advanced on the player in its last frame (alive, within range, not yet on it).</summary>
+    public bool IsClosingIn => m_closingIn && Enabled;
 
     protected override void OnCreated()
     {
@@ -37,6 +41,7 @@ public sealed class FlyMovement : Behaviour
         if (m_EnemyHealth != null && m_EnemyHealth.IsDead())
         {
             if (m_RigidBody != null) m_RigidBody.IsKinematic = false;
+            m_closingIn = false;
             Enabled = false;
             if (m_animator != null) m_animator.Enabled = false;
             return;
@@ -46,6 +51,7 @@ public sealed class FlyMovement : Behaviour
 
     private void MoveTowardsPlayer()
     {
+        m_closingIn = false;
         if (!SceneObject.Exists(_player)) return;
         var player = _player!.Transform;
         var t = Transform;
@@ -69,6 +75,7 @@ public sealed class FlyMovement : Behaviour
         {
             m_animator?.SetBool(Constants.WALK_HASH_ID, true);
             t.Position += t.Forward * (MoveSpeed * dt);
+            m_closingIn = true;
         }
     }
 }

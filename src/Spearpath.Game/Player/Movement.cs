@@ -201,15 +201,82 @@ public sealed class Movement : Behaviour
     /// <summary>True when a live enemy that faces the player is strictly nearer than <paramref name="distance"/>.</summary>
     public bool EnemyNear(float distance)
     {
-        var me = Transform;
         for (int i = 0; i < m_enemyList.Count; i++)
-        {
-            var enemy = m_enemyList[i];
-            if (!IsLiveEnemy(enemy)) continue;
-            var et = enemy.Transform;
-            if (Vector3.Distance(et.Position, me.Position) < distance && Utils.IsInFront(me, et)) return true;
-        }
+            if (FacesWithin(m_enemyList[i], distance)) return true;
         return false;
+    }
+
+    /// <summary>This live enemy faces the player from strictly nearer than <paramref name="distance"/>.</summary>
+    private bool FacesWithin(SceneObject enemy, float distance)
+    {
+        if (!IsLiveEnemy(enemy)) return false;
+        var me = Transform;
+        var et = enemy.Transform;
+        return Vector3.Distance(et.Position, me.Position) < distance && Utils.IsInFront(me, et);
+    }
+
+    /// <summary>This enemy holds the player: it lives, faces the player and stands within the stop distance.</summary>
+    public bool Holds(SceneObject enemy) => FacesWithin(enemy, stopDistance);
+
+    /// <summary>
+    /// This live enemy looks away yet stands on the way ahead within the warning distance: it will
+    /// not stop the walk, and walking into it kills.
+    /// </summary>
+    public bool LooksAwayOnPath(SceneObject enemy)
+    {
+        if (!IsLiveEnemy(enemy)) return false;
+        var me = Transform;
+        var et = enemy.Transform;
+        if (Utils.IsInFront(me, et)) return false;
+        if (Vector3.Distance(et.Position, me.Position) >= WarningDistance) return false;
+        return DistanceToWayAhead(et.Position, WarningDistance) < OnPathWidth;
+    }
+
+    /// <summary>How far off the way ahead (the agent's path, or the line to the goal) a body stands and still meets the player.</summary>
+    private const float OnPathWidth = 1.3f;
+
+    /// <summary>Ground distance from <paramref name="point"/> to the first <paramref name="length"/> units of the way the player will walk.</summary>
+    private float DistanceToWayAhead(Vector3 point, float length)
+    {
+        var from = Flat(Transform.Position);
+        var p = Flat(point);
+        float best = float.PositiveInfinity;
+        var agent = m_navAgent;
+        int first = -1;
+        if (agent != null && agent.HasPath)
+        {
+            var path = agent.Path;
+            var steer = agent.SteeringTarget;
+            for (int i = 0; i < path.CornerCount; i++)
+                if (Vector3.DistanceSquared(path.GetCorner(i), steer) < 1e-6f) { first = i; break; }
+            if (first >= 0)
+            {
+                for (int i = first; i < path.CornerCount && length > 0f; i++)
+                {
+                    var to = Flat(path.GetCorner(i));
+                    best = MathF.Min(best, SegmentDistance(p, from, to));
+                    length -= Vector2.Distance(from, to);
+                    from = to;
+                }
+                return best;
+            }
+        }
+        if (target == null) return best;
+        var goal = Flat(target.Position);
+        var way = goal - from;
+        float total = way.Length();
+        if (total > length && total > 0f) goal = from + way * (length / total);
+        return SegmentDistance(p, from, goal);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
     }
 
     /// <summary>The live enemy nearest to the player within 100 units (the earlier one on a tie), or null.</summary>

@@ -17,11 +17,23 @@ public sealed class SpearStick : Behaviour
 
     [NonSerialized] private RigidBody? m_Body;
     [NonSerialized] private bool m_Stuck;
+    [NonSerialized] private Collider? m_Surface;
 
     /// <summary>The spear has stuck in something.</summary>
     public bool IsStuck => m_Stuck;
 
     protected override void OnCreated() => m_Body = GetComponent<RigidBody>();
+
+    protected override void OnFrame()
+    {
+        // Nothing stays held by what is gone: a spear in a boulder that shatters goes with it.
+        if (m_Surface == null) return;
+        if (m_Surface.SceneObject.IsDestroyed || !m_Surface.SceneObject.ActiveInHierarchy)
+        {
+            m_Surface = null;
+            SceneObject.Destroy(SceneObject);
+        }
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -40,6 +52,7 @@ public sealed class SpearStick : Behaviour
         var velocity = m_Body.Velocity;
         float speed = velocity.Length();
         m_Stuck = true;
+        m_Surface = surface;
         m_Body.IsKinematic = true;
         if (speed > 1e-3f)
         {

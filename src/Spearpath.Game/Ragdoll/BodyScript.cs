@@ -156,6 +156,9 @@ public sealed class BodyScript : Behaviour
         }
     }
 
+    /// <summary>Turn given to a dropped weapon, in radians per second about its own side axis.</summary>
+    private const float DropTumble = 3.5f;
+
     private void DropWeapon()
     {
         weapon!.SetParent(null, keepWorldPose: true);
@@ -163,6 +166,8 @@ public sealed class BodyScript : Behaviour
         {
             weaponrb.UseGravity = true;
             weaponrb.IsKinematic = false;
+            // It tips over as it drops, so it lands lying down instead of standing on its end.
+            weaponrb.AngularVelocity = weapon.Right * DropTumble;
         }
         if (weaponCol != null) weaponCol.IsTrigger = false;
     }

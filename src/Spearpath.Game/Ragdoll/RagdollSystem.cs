@@ -109,9 +109,27 @@ public class RagdollSystem : Behaviour
     protected override void OnCreated()
     {
         m_bodyComponents = new List<BodyComponent>();
-        m_rigidbodies = SceneObject.GetComponentsInChildren<RigidBody>();
+        m_rigidbodies = SkeletonBodies(SceneObject.GetComponentsInChildren<RigidBody>());
         m_rigidbody = GetComponent<RigidBody>();
         m_Animator = GetComponent<Animator>();
+    }
+
+    /// <summary>
+    /// The bodies the machine hands between animator and physics. A body that follows a limb on a
+    /// driven joint (a banner, a shield arm) is no bone: made kinematic with the skeleton it would
+    /// stand still in the animated frames and its joint would drive nothing.
+    /// </summary>
+    private static RigidBody[] SkeletonBodies(RigidBody[] all)
+    {
+        int followers = 0;
+        for (int i = 0; i < all.Length; i++)
+            if (all[i].GetComponent<CopyMotion>() != null) followers++;
+        if (followers == 0) return all;
+        var bones = new RigidBody[all.Length - followers];
+        int n = 0;
+        for (int i = 0; i < all.Length; i++)
+            if (all[i].GetComponent<CopyMotion>() == null) bones[n++] = all[i];
+        return bones;
     }
 
     protected override void OnFirstFrame()

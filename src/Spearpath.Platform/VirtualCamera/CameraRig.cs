@@ -2,10 +2,19 @@ namespace Spearpath.Platform;
 
 /// <summary>
 /// Put on the main camera: each frame, after every behaviour has moved, the camera takes the pose
-/// (and field of view, if set) of the active virtual camera. Without one it keeps its own.
+/// (and field of view, if set) of the active virtual camera. Without one it keeps its own. Scenery
+/// the camera has entered is not drawn (<see cref="EyeClearance"/>), so the view never shows the
+/// inside of a wall.
 /// </summary>
 public sealed class CameraRig : Behaviour
 {
+    /// <summary>Hides the static meshes the camera stands in or too near to.</summary>
+    public bool KeepClearOfScenery = true;
+
+    [NonSerialized] private readonly EyeClearance _clearance = new();
+
+    public EyeClearance Clearance => _clearance;
+
     /// <summary>The virtual camera shown in the last frame.</summary>
     public VirtualCamera? ActiveCamera => Platform.Engine.CurrentOrNull?.FindSystem<VirtualCameraSystem>()?.Active;
 
@@ -14,8 +23,13 @@ public sealed class CameraRig : Behaviour
         var from = source.Transform;
         Transform.SetPositionAndRotation(from.Position, from.Rotation);
         if (source.FieldOfView > 0f && GetComponent<Camera>() is { } camera) camera.FieldOfView = source.FieldOfView;
+        if (KeepClearOfScenery && Engine.FindSystem<RenderRegistry>() is { } registry) _clearance.Update(Transform.Position, registry);
     }
 
     protected internal override void OnEnabled() => Engine.GetSystem<VirtualCameraSystem>().AddRig(this);
-    protected internal override void OnDisabled() => Platform.Engine.CurrentOrNull?.FindSystem<VirtualCameraSystem>()?.RemoveRig(this);
+    protected internal override void OnDisabled()
+    {
+        _clearance.Release();
+        Platform.Engine.CurrentOrNull?.FindSystem<VirtualCameraSystem>()?.RemoveRig(this);
+    }
 }

@@ -1,0 +1,198 @@
+namespace Spearpath.Game;
+
+/// <summary>
+/// Marks the enemies that can kill the player without stopping it, so a first-time player reads
+/// them: a warrior that looks away but stands on the way ahead (walking into it kills), a crawling
+/// warrior that still holds the walk (finish it), a flyer that has set off for the player and a
+/// warrior charging at it. Each gets a pulsing red badge over it with a word or two; off screen the
+/// badge waits at the nearest edge with an arrow. A flyer setting off also sounds an alarm. Where
+/// the level asks for it, the first warrior seen looking away with no guard before it brings up a
+/// one-time hint.
+/// </summary>
+public sealed class ThreatMarker : Behaviour
+{
+    /// <summary>Badges to place, each with a <see cref="TextLabel"/> glyph child "Glyph" and caption child "Caption".</summary>
+    [ContentRange(MaxItems = 8)]
+    public RectTransform[] m_Markers = [];
+    /// <summary>The one-time hint's panel (hidden until shown).</summary>
+    public SceneObject? m_Hint;
+    /// <summary>Shows the hint the first time a warrior looks away on the way (the first level sets it).</summary>
+    public bool ShowHint;
+    /// <summary>Seconds of real time the hint stays up.</summary>
+    [ContentRange(0, 60)]
+    public float HintSeconds = 6f;
+    /// <summary>Plays when a flyer sets off for the player.</summary>
+    public AudioSource? m_AlarmSound;
+
+    public const string LooksAwayCaption = "DON'T WALK INTO IT";
+    public const string CrawlerCaption = "FINISH IT";
+    public const string FlyerCaption = "INCOMING";
+    public const string ChargerCaption = "CHARGING";
+
+    /// <summary>Badges sit this far above an enemy's feet (a flyer's centre gets half).</summary>
+    private const float BadgeHeight = 2.35f;
+    /// <summary>Off screen, the badge keeps this far inside the window edge (pixels).</summary>
+    private const float EdgeMargin = 56f;
+
+    private static bool s_hintShown;
+
+    [NonSerialized] private Movement? m_Movement;
+    [NonSerialized] private PlayerTrigger? m_Trigger;
+    [NonSerialized] private TextLabel?[] m_Glyphs = [];
+    [NonSerialized] private TextLabel?[] m_Captions = [];
+    [NonSerialized] private SceneObject?[] m_Marked = [];
+    [NonSerialized] private readonly List<FlyMovement> m_Announced = new();
+    [NonSerialized] private float m_hintUntil = float.NegativeInfinity;
+    [NonSerialized] private float m_hintSince;
+    [NonSerialized] private SceneObject? m_hintFor;
+
+    /// <summary>Seconds of real time the hint stays at least, once the warrior it speaks of is down.</summary>
+    private const float HintSecondsAfterKill = 3f;
+    [NonSerialized] private int m_used;
+
+    /// <summary>The enemies marked in the last frame, and what each was marked for.</summary>
+    public int MarkedCount => m_used;
+    public SceneObject? MarkedEnemy(int i) => m_Marked[i];
+    public string MarkedCaption(int i) => m_Captions[i]?.Text ?? "";
+
+    /// <summary>The one-time hint has been shown in this run of the game.</summary>
+    public static bool HintShown => s_hintShown;
+
+    /// <summary>Forgets that the hint was shown (a new player in tests).</summary>
+    public static void ResetHint() => s_hintShown = false;
+
+    public bool HintVisible => m_Hint != null && m_Hint.ActiveSelf;
+
+    protected override void OnCreated()
+    {
+        m_Movement = GetComponentInParent<Movement>();
+        m_Trigger = GetComponentInParent<PlayerTrigger>();
+        m_Glyphs = new TextLabel?[m_Markers.Length];
+        m_Captions = new TextLabel?[m_Markers.Length];
+        m_Marked = new SceneObject?[m_Markers.Length];
+        for (int i = 0; i < m_Markers.Length; i++)
+        {
+            var t = m_Markers[i].Transform;
+            m_Glyphs[i] = t.Find("Glyph")?.GetComponent<TextLabel>();
+            m_Captions[i] = t.Find("Caption")?.GetComponent<TextLabel>();
+            m_Markers[i].SceneObject.SetActive(false);
+        }
+        m_Hint?.SetActive(false);
+    }
+
+    protected override void OnLateFrame()
+    {
+        int used = 0;
+        var game = GameManager.Instance;
+        bool playing = m_Movement != null && PersistentSingleton.IsLive(game) && game!.StartLevel
+                       && !SpearTrigger.isLevelComplete && (m_Trigger == null || !m_Trigger.IsDead);
+        var camera = Camera.Main;
+        if (playing && camera != null)
+        {
+            var enemies = m_Movement!.Enemies;
+            for (int i = 0; i < enemies.Count && used < m_Markers.Length; i++)
+            {
+                var enemy = enemies[i];
+                if (!SceneObject.Exists(enemy) || !enemy.ActiveInHierarchy) continue;
+                var caption = Classify(enemy, out float height);
+                if (caption == null) continue;
+                Place(used++, enemy, caption, enemy.Transform.Position + Vector3.UnitY * height, camera);
+            }
+        }
+        for (int i = used; i < m_Markers.Length; i++)
+        {
+            m_Marked[i] = null;
+            if (m_Markers[i].SceneObject.ActiveSelf) m_Markers[i].SceneObject.SetActive(false);
+        }
+        m_used = used;
+        UpdateHint(playing);
+    }
+
+    /// <summary>What the enemy is marked for, or null when it needs no mark.</summary>
+    private string? Classify(SceneObject enemy, out float height)
+    {
+        height = BadgeHeight;
+        var movement = m_Movement!;
+        var fly = enemy.GetComponent<FlyMovement>();
+        if (fly != null)
+        {
+            height = 0.8f;
+            if (!fly.IsClosingIn) return null;
+            if (!m_Announced.Contains(fly))
+            {
+                m_Announced.Add(fly);
+                m_AlarmSound?.Play();
+            }
+            return FlyerCaption;
+        }
+        var ground = enemy.GetComponent<EnemyMovement>();
+        if (ground != null && ground.IsCrawling && movement.Holds(enemy))
+        {
+            height = 1.1f;
+            return CrawlerCaption;
+        }
+        if (movement.LooksAwayOnPath(enemy))
+        {
+            // The lesson comes when it matters: when this warrior is the next one the player meets,
+            // not while a guard in front of it has the player's attention.
+            if (ShowHint && !s_hintShown && !movement.EnemyNear(Vector3.Distance(enemy.Transform.Position, movement.Transform.Position)))
+                StartHint(enemy);
+            return LooksAwayCaption;
+        }
+        if (ground != null && ground.IsCharging && !ground.IsCrawling) return ChargerCaption;
+        return null;
+    }
+
+    private void Place(int i, SceneObject enemy, string caption, Vector3 world, Camera camera)
+    {
+        m_Marked[i] = enemy;
+        var rect = m_Markers[i];
+        if (!rect.SceneObject.ActiveSelf) rect.SceneObject.SetActive(true);
+        var screen = camera.WorldToScreenPoint(world);
+        float w = Camera.ScreenWidth, h = Camera.ScreenHeight;
+        // Behind the camera the projection comes out mirrored.
+        if (screen.Z < 0f) screen = new Vector3(w - screen.X, h - screen.Y, screen.Z);
+        var centre = new Vector2(w / 2f, h / 2f);
+        var p = new Vector2(screen.X, screen.Y);
+        bool onScreen = screen.Z > 0f && p.X >= EdgeMargin && p.X <= w - EdgeMargin && p.Y >= EdgeMargin && p.Y <= h - EdgeMargin;
+        string glyph = "!";
+        if (!onScreen)
+        {
+            // Walk from the centre towards the enemy until the edge margin: the badge points the way.
+            var d = p - centre;
+            if (screen.Z < 0f && d.LengthSquared() < 1f) d = new Vector2(0f, -1f);
+            float sx = MathF.Abs(d.X) > 1e-3f ? (w / 2f - EdgeMargin) / MathF.Abs(d.X) : float.PositiveInfinity;
+            float sy = MathF.Abs(d.Y) > 1e-3f ? (h / 2f - EdgeMargin) / MathF.Abs(d.Y) : float.PositiveInfinity;
+            p = centre + d * MathF.Min(sx, sy);
+            glyph = MathF.Abs(d.X) * (h / 2f) > MathF.Abs(d.Y) * (w / 2f) ? (d.X < 0f ? "\u2190" : "\u2192") : (d.Y < 0f ? "\u2193" : "\u2191");
+        }
+        rect.AnchoredPosition = p;
+        float pulse = 1f + 0.14f * MathF.Sin(Time.RealTime * 9f);
+        rect.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
+        var g = m_Glyphs[i];
+        if (g != null && g.Text != glyph) g.Text = glyph;
+        var c = m_Captions[i];
+        if (c != null && !ReferenceEquals(c.Text, caption)) c.Text = caption;
+    }
+
+    private void StartHint(SceneObject enemy)
+    {
+        s_hintShown = true;
+        if (m_Hint == null) return;
+        m_Hint.SetActive(true);
+        m_hintFor = enemy;
+        m_hintSince = Time.RealTime;
+        m_hintUntil = m_hintSince + HintSeconds;
+    }
+
+    private void UpdateHint(bool playing)
+    {
+        if (m_Hint == null || !m_Hint.ActiveSelf) return;
+        // Once the warrior it speaks of is down, the lesson has landed: it goes after a short read.
+        bool settled = !IsLive(m_hintFor) && Time.RealTime >= m_hintSince + HintSecondsAfterKill;
+        if (!playing || Time.RealTime >= m_hintUntil || settled) m_Hint.SetActive(false);
+    }
+
+    private static bool IsLive(SceneObject? enemy)
+        => SceneObject.Exists(enemy) && enemy!.GetComponent<EnemyHealth>() is { } health && !health.IsDead();
+}

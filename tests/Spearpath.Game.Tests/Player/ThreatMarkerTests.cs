@@ -1,0 +1,147 @@
+using Spearpath.Game.Tests.Support;
+
+namespace Spearpath.Game.Tests.Player;
+
+/// <summary>
+/// The threats that do not stop the player are marked: a warrior looking away on the way ahead,
+/// a crawler that still holds the walk, a flyer that sets off for the player (with an alarm); the
+/// first level teaches the first one with a hint, once.
+/// </summary>
+public sealed class ThreatMarkerTests : IDisposable
+{
+    public ThreatMarkerTests() => ThreatMarker.ResetHint();
+
+    public void Dispose() => ThreatMarker.ResetHint();
+
+    private static ThreatMarker Marks(SceneObject player) => player.GetComponentInChildren<ThreatMarker>()!;
+
+    private static string? CaptionOf(ThreatMarker marks, SceneObject enemy)
+    {
+        for (int i = 0; i < marks.MarkedCount; i++)
+            if (marks.MarkedEnemy(i) == enemy) return marks.MarkedCaption(i);
+        return null;
+    }
+
+    [Fact]
+    public void Level_1_marks_the_sentry_that_looks_away_and_teaches_it_once()
+    {
+        using var game = new GameTestHost();
+        var run = new LevelPlaythrough(game);
+        run.Start(1);
+        run.Step(10);
+        var marks = Marks(run.Driver.Player);
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, run.Find("Sentry")));
+        // The guard facing the player stops it: that one needs no mark.
+        Assert.Null(CaptionOf(marks, run.Find("Guard 1")));
+        // The guard before the sentry comes first: the lesson waits until the sentry is next.
+        Assert.False(marks.HintVisible);
+        run.Find("Guard 1").GetComponent<EnemyHealth>()!.ClearHealth();
+        run.Step(3);
+        Assert.True(marks.HintVisible, "the first warrior seen looking away should bring up the hint");
+        var hint = marks.m_Hint!.GetComponentsInChildren<TextLabel>();
+        Assert.Contains(hint, t => t.Text.Contains("DON'T WALK INTO IT"));
+        run.Step((int)(marks.HintSeconds * 60) + 5);
+        Assert.False(marks.HintVisible, "the hint should go after its time");
+        Assert.True(run.Alive("Sentry"));
+
+        // A retry of the level marks the sentry again, but the lesson is not repeated.
+        var before = run.Driver.Player;
+        game.Engine.Scenes.LoadSceneAsync(1);
+        Assert.True(game.Host.StepUntil(() => SceneObject.FindWithTag("Player") is { } p && p != before, 60), "the level did not reload");
+        game.Step(30);
+        game.ClickAt(new Vector2(640, 360));
+        run.Step(10);
+        run.Find("Guard 1").GetComponent<EnemyHealth>()!.ClearHealth();
+        run.Step(3);
+        marks = Marks(run.Driver.Player);
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, run.Find("Sentry")));
+        Assert.False(marks.HintVisible);
+    }
+
+    /// <summary>A goal 60 ahead for the stage's player to walk to.</summary>
+    private static void Goal(PlayStage stage)
+    {
+        stage.Movement.target = SceneObject.Create("Goal").Transform;
+        stage.Movement.target.Position = new Vector3(0, 0, 60);
+    }
+
+    /// <summary>A standing warrior that keeps looking where it was put, known to the player.</summary>
+    private static SceneObject Sentry(PlayStage stage, Vector3 at, float yaw)
+    {
+        var sentry = PlayStage.Copy("enemy-standing", at, yaw);
+        sentry.GetComponent<EnemyMovement>()!.m_canMove = false;
+        stage.Movement.AddEnemyToList(sentry);
+        return sentry;
+    }
+
+    [Fact]
+    public void A_warrior_off_the_way_ahead_is_not_marked_and_other_levels_give_no_hint()
+    {
+        using var stage = new PlayStage();
+        Goal(stage);
+        var onPath = Sentry(stage, new Vector3(0.5f, 0, 12), 90f);
+        var aside = Sentry(stage, new Vector3(6f, 0, 12), 90f);
+        var behind = Sentry(stage, new Vector3(0f, 0, -6), 0f);
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        var marks = Marks(stage.Player);
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, onPath));
+        Assert.Null(CaptionOf(marks, aside));
+        Assert.Null(CaptionOf(marks, behind));
+        Assert.False(marks.HintVisible);
+    }
+
+    [Fact]
+    public void The_hint_goes_a_little_after_the_warrior_it_speaks_of_falls()
+    {
+        using var stage = new PlayStage();
+        Goal(stage);
+        var sentry = Sentry(stage, new Vector3(0.3f, 0, 12), 90f);
+        var marks = Marks(stage.Player);
+        marks.ShowHint = true;
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        Assert.True(marks.HintVisible);
+        sentry.GetComponent<EnemyHealth>()!.ClearHealth();
+        stage.StepSeconds(2f);
+        Assert.True(marks.HintVisible, "the hint should stay long enough to be read");
+        stage.StepSeconds(1.5f);
+        Assert.False(marks.HintVisible, "the hint should go once its warrior is down");
+    }
+
+    [Fact]
+    public void A_crawler_that_holds_the_walk_is_marked_to_finish()
+    {
+        using var stage = new PlayStage();
+        var walker = PlayStage.Copy("enemy-walker", new Vector3(0, 0, 5), yaw: 180f);
+        stage.Movement.AddEnemyToList(walker);
+        stage.GameManager.StartLevel = true;
+        stage.Step(2);
+        foreach (var leg in new[] { "Hips/LeftUpperLeg", "Hips/RightUpperLeg" })
+            walker.Transform.Find(leg)!.GetComponent<BodyScript>()!.ApplyDamageAmount(10);
+        stage.Step(5);
+        Assert.True(walker.GetComponent<EnemyMovement>()!.IsCrawling);
+        Assert.True(stage.Movement.Holds(walker));
+        Assert.Equal(ThreatMarker.CrawlerCaption, CaptionOf(Marks(stage.Player), walker));
+    }
+
+    [Fact]
+    public void A_flyer_setting_off_is_marked_and_sounds_the_alarm_once()
+    {
+        using var stage = new PlayStage();
+        var far = PlayStage.Copy("flyer", new Vector3(0, 4, 60), yaw: 180f);
+        stage.Movement.AddEnemyToList(far);
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        var marks = Marks(stage.Player);
+        var alarm = marks.m_AlarmSound!.Clip;
+        Assert.Null(CaptionOf(marks, far));
+        Assert.Equal(0, stage.Sounds.Plays(alarm));
+
+        far.Transform.Position = new Vector3(0, 4, 30);
+        stage.Step(3);
+        Assert.Equal(ThreatMarker.FlyerCaption, CaptionOf(marks, far));
+        stage.Step(30);
+        Assert.Equal(1, stage.Sounds.Plays(alarm));
+    }
+}
