@@ -21,12 +21,13 @@ var resize = new Option<string[]>("--resize") { Description = "Resize the window
 var bot = new Option<bool>("--bot") { Description = "Let the bot play from the level the profile is at (headless with --headless, else in the window to watch); one line per level, exit 1 if a level fails." };
 var levels = new Option<int?>("--levels") { Description = "With --bot: levels to clear before stopping (default 1)." };
 var retries = new Option<int>("--retries") { Description = "With --bot or --soak: tries again for a failed level before it counts as failed (default 2).", DefaultValueFactory = _ => 2 };
+var spear = new Option<int?>("--spear") { Description = "Play every level of this run with spear ID (1 to 6, as numbered in the armoury), without changing the saved choice." };
 var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory." };
 
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
     headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
-    bot, levels, retries, soak,
+    bot, levels, retries, soak, spear,
 };
 
 root.SetAction(result =>
@@ -53,6 +54,7 @@ root.SetAction(result =>
         Levels = result.GetValue(levels),
         Retries = result.GetValue(retries),
         SoakMinutes = result.GetValue(soak),
+        Spear = result.GetValue(spear),
     };
     // Options that make no sense stop the run with 2 before anything starts, as a parse error does.
     if (run.Problem() is string problem)
@@ -66,6 +68,7 @@ root.SetAction(result =>
     try { overrides = ScriptedOverrides.Parse(run.Presses, run.Clicks, run.Resizes); }
     catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
 
+    Spearpath.Game.SpearArmoury.ForcedSpearId = run.Spear;
     if (run.SoakMinutes is double minutes) return SoakRunner.Run(run, minutes);
     if (run.Bot) return run.Headless ? BotRunner.RunHeadless(run) : BotRunner.RunInWindow(run, overrides);
     return run.Headless ? HeadlessRunner.Run(run, overrides) : DesktopHost.Run(run, overrides);

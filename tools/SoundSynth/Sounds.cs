@@ -6,6 +6,9 @@ internal static class Sounds
     public static readonly (string Name, Func<Random, Signal> Make)[] All =
     [
         ("spear-whoosh", SpearWhoosh),
+        ("spear-whoosh-light", SpearWhooshLight),
+        ("spear-whoosh-heavy", SpearWhooshHeavy),
+        ("spear-whoosh-spin", SpearWhooshSpin),
         ("hit-thud", HitThud),
         ("metal-clang", MetalClang),
         ("encourage-chime", EncourageChime),
@@ -23,6 +26,37 @@ internal static class Sounds
         float Bell(float t) => MathF.Exp(-MathF.Pow((t - 0.16f) / 0.09f, 2));
         s.AddBandNoise(0, 0.5f, t => 500 + 1900 * Bell(t), 2.5f, t => Bell(t) + 0.25f * Signal.Decay(MathF.Max(0, t - 0.16f), 0.12f), r);
         s.AddBandNoise(0, 0.5f, t => 180 + 400 * Bell(t), 1.5f, t => 0.6f * Bell(t), r);
+        return s;
+    }
+
+    /// <summary>A light spear: a short, bright whistle of noise.</summary>
+    private static Signal SpearWhooshLight(Random r)
+    {
+        var s = new Signal(0.35f);
+        float Bell(float t) => MathF.Exp(-MathF.Pow((t - 0.1f) / 0.06f, 2));
+        s.AddBandNoise(0, 0.35f, t => 900 + 2600 * Bell(t), 3f, t => Bell(t), r);
+        s.AddTone(0.04f, 0.2f, t => 1700 + 900 * t, t => 0.12f * Bell(t + 0.04f));
+        return s;
+    }
+
+    /// <summary>A heavy spear: a slow, low rush of air with a deep hum under it.</summary>
+    private static Signal SpearWhooshHeavy(Random r)
+    {
+        var s = new Signal(0.7f);
+        float Bell(float t) => MathF.Exp(-MathF.Pow((t - 0.24f) / 0.14f, 2));
+        s.AddBandNoise(0, 0.7f, t => 260 + 900 * Bell(t), 1.8f, t => Bell(t), r);
+        s.AddTone(0, 0.7f, t => 70 + 40 * Bell(t), t => 0.45f * Bell(t));
+        return s;
+    }
+
+    /// <summary>A spinning spear: the whoosh beating as the blade turns.</summary>
+    private static Signal SpearWhooshSpin(Random r)
+    {
+        var s = new Signal(0.55f);
+        float Bell(float t) => MathF.Exp(-MathF.Pow((t - 0.18f) / 0.1f, 2));
+        float Beat(float t) => 0.55f + 0.45f * MathF.Sin(2 * MathF.PI * 18 * t);
+        s.AddBandNoise(0, 0.55f, t => 600 + 1700 * Bell(t), 2.2f, t => Bell(t) * Beat(t), r);
+        s.AddBandNoise(0, 0.55f, t => 200 + 300 * Bell(t), 1.5f, t => 0.5f * Bell(t), r);
         return s;
     }
 

@@ -21,6 +21,9 @@ public sealed class AudioManager : Behaviour
 
     public void PlaySpearLaunchSound(AudioSource? audioSource) => Play(audioSource, m_SpearLaunchSound, stopFirst: false);
 
+    /// <summary>The launch sound of a chosen spear; without one of its own, the shared launch clip.</summary>
+    public void PlaySpearLaunchSound(AudioSource? audioSource, AudioClip? spearSound) => Play(audioSource, spearSound ?? m_SpearLaunchSound, stopFirst: false);
+
     public void PlayHitSound() => Play(m_AudioSource, m_HitSound, stopFirst: false);
 
     public void PlayHitSound(AudioSource? audioSource) => Play(audioSource, m_HitSound, stopFirst: true);

@@ -61,6 +61,7 @@ public sealed class PauseMenu : Behaviour
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        if (TitleMenu.Live?.TakeEscape() == true) return;
         if (Settings != null && Settings.IsShowing) Settings.Back();
         else if (m_paused) Resume();
         else Open();

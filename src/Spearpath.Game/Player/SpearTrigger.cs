@@ -133,7 +133,9 @@ public sealed class SpearTrigger : Behaviour
                 UIManager.Live?.SetEncourageText("HEADSHOT");
                 if (m_playerMovement != null) AudioManager.Live?.PlayEncourageSound(m_playerMovement.GetComponent<AudioSource>());
             }
+            bool wasBroken = body.isBroken;
             if (!body.isBroken) body.ApplyDamageAmount(DamageAmount);
+            if (isPrefab) LevelFigures.Live?.CountStrike(this, body.BodyPart == BodyPart.Head, cut: !wasBroken && body.isBroken);
             if (body.isBroken)
             {
                 m_Slicer?.QueueCut(other);
