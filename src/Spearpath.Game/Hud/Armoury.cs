@@ -22,7 +22,7 @@ internal sealed class Armoury
         for (int i = 0; i < spears.Count && i < 6; i++)
         {
             var spear = spears[i];
-            var at = new Vector2(-380 + i % 3 * 380, 120 - i / 3 * 240);
+            var at = new Vector2(-380 + i % 3 * 380, 132 - i / 3 * 240);
             var panel = MenuWidgets.Rect(card, "Spear" + spear.Id.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f), at, new Vector2(360, 224));
             MenuWidgets.Box(panel, MenuWidgets.Inset, 22f);
             var t = panel.Transform;
@@ -35,8 +35,8 @@ internal sealed class Armoury
             _cards.Add(new Card(spear, button, button.Transform.Find("Label")!.GetComponent<TextLabel>()!, button.GetComponent<Image>()!));
             _focus.Add(button);
         }
-        _message = MenuWidgets.Label(card, "Message", "", new Vector2(0, -222), new Vector2(900, 30), 21f, MenuWidgets.Gold, bold: false);
-        _focus.Add(MenuWidgets.Button(card, "BackButton", "BACK", new Vector2(0, -270), new Vector2(240, 60), MenuWidgets.Green, back, 30f));
+        _message = MenuWidgets.Label(card, "Message", "", new Vector2(0, -236), new Vector2(900, 30), 21f, MenuWidgets.Gold, bold: false);
+        _focus.Add(MenuWidgets.Button(card, "BackButton", "BACK", new Vector2(0, -276), new Vector2(240, 60), MenuWidgets.Green, back, 30f));
     }
 
     public bool IsShowing => _screen.ActiveSelf;
