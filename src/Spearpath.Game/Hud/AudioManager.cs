@@ -13,11 +13,59 @@ public sealed class AudioManager : Behaviour
     public AudioClip? m_SpearLaunchSound;
     public AudioClip? m_EncourageSound;
     public AudioSource? m_AudioSource;
+    public AudioClip? m_LimbOffSound;
+    public AudioClip? m_KillSound;
+    public AudioClip? m_GodModeStartSound;
+    public AudioClip? m_GodModeEndSound;
+    public AudioClip? m_CoinLandSound;
+
+    // Sources of their own for the newer cues, so they sound over the hits instead of cutting them off.
+    [NonSerialized] private AudioSource? m_limbSource, m_killSource, m_powerSource, m_coinSource;
+    [NonSerialized] private PowerEvents? m_powerEvents;
+    [NonSerialized] private bool m_listening;
 
     /// <summary>The live sound manager, or null when there is none.</summary>
     public static AudioManager? Live => PersistentSingleton.IsLive(Instance) ? Instance : null;
 
-    protected override void OnCreated() => PersistentSingleton.Claim(ref Instance, this);
+    protected override void OnCreated()
+    {
+        if (!PersistentSingleton.Claim(ref Instance, this)) return;
+        m_limbSource = CueSource(AudioChannel.Effects);
+        m_killSource = CueSource(AudioChannel.Effects);
+        m_powerSource = CueSource(AudioChannel.Effects);
+        m_coinSource = CueSource(AudioChannel.Interface);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (Instance != this || m_listening) return;
+        m_listening = true;
+        EnemyHealth.Killed += PlayKillSound;
+        m_powerEvents = new PowerEvents(() => Play(m_powerSource, m_GodModeStartSound, stopFirst: true), () => Play(m_powerSource, m_GodModeEndSound, stopFirst: true));
+        m_powerEvents.Subscribe();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!m_listening) return;
+        m_listening = false;
+        EnemyHealth.Killed -= PlayKillSound;
+        m_powerEvents?.Unsubscribe();
+    }
+
+    public void PlayLimbOffSound() => Play(m_limbSource, m_LimbOffSound, stopFirst: true);
+
+    public void PlayKillSound() => Play(m_killSource, m_KillSound, stopFirst: true);
+
+    public void PlayCoinLandSound() => Play(m_coinSource, m_CoinLandSound, stopFirst: true);
+
+    private AudioSource CueSource(AudioChannel channel)
+    {
+        var source = SceneObject.AddComponent<AudioSource>();
+        source.Volume = m_AudioSource?.Volume ?? 0.9f;
+        source.Channel = channel;
+        return source;
+    }
 
     public void PlaySpearLaunchSound(AudioSource? audioSource) => Play(audioSource, m_SpearLaunchSound, stopFirst: false);
 

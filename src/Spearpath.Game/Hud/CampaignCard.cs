@@ -35,14 +35,16 @@ public sealed class CampaignCard : Behaviour
         if (m_screen == null) return;
         var c = CultureInfo.InvariantCulture;
         m_lines[0].Text = string.Create(c, $"{totals.Coins} coins earned");
-        m_lines[1].Text = string.Create(c, $"{totals.Level} levels won in {Math.Floor(totals.Seconds / 60):0} min {Math.Floor(totals.Seconds % 60):00} s");
-        m_lines[2].Text = string.Create(c, $"{totals.Throws} spears thrown, {totals.Hits} struck ({totals.Accuracy * 100:0}%)");
-        m_lines[3].Text = string.Create(c, $"{totals.Headshots} headshots");
-        m_lines[4].Text = string.Create(c, $"{totals.LimbsCut} limbs cut");
+        m_lines[1].Text = string.Create(c, $"{Count(totals.Level, "level")} won in {Math.Floor(totals.Seconds / 60):0} min {Math.Floor(totals.Seconds % 60):00} s");
+        m_lines[2].Text = string.Create(c, $"{Count(totals.Throws, "spear")} thrown, {totals.Hits} struck ({totals.Accuracy * 100:0}%)");
+        m_lines[3].Text = Count(totals.Headshots, "headshot");
+        m_lines[4].Text = Count(totals.LimbsCut, "limb") + " cut";
         m_screen.SetActive(true);
     }
 
     public void Hide() => m_screen?.SetActive(false);
+
+    private static string Count(int n, string thing) => n.ToString(CultureInfo.InvariantCulture) + " " + thing + (n == 1 ? "" : "s");
 
     protected override void OnFrame()
     {

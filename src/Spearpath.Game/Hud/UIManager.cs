@@ -284,6 +284,7 @@ public sealed class UIManager : Behaviour
         coin.SetActive(false);
         if (startTransform != null) coin.Transform.Position = startTransform.Position;
         coinsQueue.Enqueue(coin);
+        AudioManager.Live?.PlayCoinLandSound();
     }
 
     /// <summary>One pooled coin and its landing handler.</summary>

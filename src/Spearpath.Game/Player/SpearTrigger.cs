@@ -135,7 +135,10 @@ public sealed class SpearTrigger : Behaviour
             }
             bool wasBroken = body.isBroken;
             if (!body.isBroken) body.ApplyDamageAmount(DamageAmount);
-            if (isPrefab) LevelFigures.Live?.CountStrike(this, body.BodyPart == BodyPart.Head, cut: !wasBroken && body.isBroken);
+            bool cut = !wasBroken && body.isBroken;
+            if (isPrefab) LevelFigures.Live?.CountStrike(this, body.BodyPart == BodyPart.Head, cut);
+            if (cut) AudioManager.Live?.PlayLimbOffSound();
+            if (data != null) ScreenShake.Live?.Kick(cut ? 0.6f : 0.35f);
             if (body.isBroken)
             {
                 m_Slicer?.QueueCut(other);
