@@ -64,9 +64,13 @@ public sealed class SpearArmoury : Behaviour
     {
         if (!Owns(id)) return false;
         var data = PlayerProfile.RetreivePlayerData();
-        if (data.CurrentSelectedSpear == id) return true;
-        data.CurrentSelectedSpear = id;
-        PlayerProfile.SavePlayerData(data);
+        if (data.CurrentSelectedSpear != id)
+        {
+            data.CurrentSelectedSpear = id;
+            PlayerProfile.SavePlayerData(data);
+        }
+        // Picked on a start screen, the spear is in the hand for this level already.
+        if (ForcedSpearId == null && Find(id) is { } spear) SceneObject.FindWithTag("Player")?.GetComponent<Spear>()?.Equip(spear);
         return true;
     }
 }
