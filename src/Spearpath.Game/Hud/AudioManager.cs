@@ -23,6 +23,7 @@ public sealed class AudioManager : Behaviour
     [NonSerialized] private AudioSource? m_limbSource, m_killSource, m_powerSource, m_coinSource;
     [NonSerialized] private PowerEvents? m_powerEvents;
     [NonSerialized] private bool m_listening;
+    [NonSerialized] private bool m_godMode;
 
     /// <summary>The live sound manager, or null when there is none.</summary>
     public static AudioManager? Live => PersistentSingleton.IsLive(Instance) ? Instance : null;
@@ -41,7 +42,7 @@ public sealed class AudioManager : Behaviour
         if (Instance != this || m_listening) return;
         m_listening = true;
         EnemyHealth.Killed += PlayKillSound;
-        m_powerEvents = new PowerEvents(() => Play(m_powerSource, m_GodModeStartSound, stopFirst: true), () => Play(m_powerSource, m_GodModeEndSound, stopFirst: true));
+        m_powerEvents = new PowerEvents(OnGodModeStarted, OnGodModeEnded);
         m_powerEvents.Subscribe();
     }
 
@@ -51,6 +52,21 @@ public sealed class AudioManager : Behaviour
         m_listening = false;
         EnemyHealth.Killed -= PlayKillSound;
         m_powerEvents?.Unsubscribe();
+    }
+
+    // The power manager says "disabled" for more than the end of god mode (hits that leave the meter short, every stop); only a real end sounds.
+    private void OnGodModeStarted()
+    {
+        if (m_godMode) return;
+        m_godMode = true;
+        Play(m_powerSource, m_GodModeStartSound, stopFirst: true);
+    }
+
+    private void OnGodModeEnded()
+    {
+        if (!m_godMode) return;
+        m_godMode = false;
+        Play(m_powerSource, m_GodModeEndSound, stopFirst: true);
     }
 
     public void PlayLimbOffSound() => Play(m_limbSource, m_LimbOffSound, stopFirst: true);

@@ -2,14 +2,14 @@ namespace Spearpath.Game;
 
 /// <summary>
 /// Counts the figures of the attempt in play for the result screen: throws, spears that struck an
-/// enemy, headshots, limbs cut, and the game time from the press that started the level. Every
+/// enemy, headshots, limbs cut, kills, and the game time from the press that started the level. Every
 /// scene load (a new level, a restart) starts the count again.
 /// </summary>
 public sealed class LevelFigures : Behaviour
 {
     public static LevelFigures? Instance;
 
-    [NonSerialized] private int m_throws, m_hits, m_headshots, m_limbs;
+    [NonSerialized] private int m_throws, m_hits, m_headshots, m_limbs, m_kills;
     [NonSerialized] private double m_seconds;
     [NonSerialized] private bool m_subscribed;
     // Spears that have already counted as a hit this attempt; a spear passing through two bodies is one hit.
@@ -25,6 +25,7 @@ public sealed class LevelFigures : Behaviour
         m_subscribed = true;
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
         Spear.Thrown += OnThrown;
+        EnemyHealth.Killed += OnKilled;
     }
 
     protected override void OnDestroyed()
@@ -33,11 +34,12 @@ public sealed class LevelFigures : Behaviour
         m_subscribed = false;
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         Spear.Thrown -= OnThrown;
+        EnemyHealth.Killed -= OnKilled;
     }
 
     private void OnSceneLoaded(Scene scene)
     {
-        m_throws = m_hits = m_headshots = m_limbs = 0;
+        m_throws = m_hits = m_headshots = m_limbs = m_kills = 0;
         m_seconds = 0;
         m_struck.Clear();
     }
@@ -46,6 +48,8 @@ public sealed class LevelFigures : Behaviour
     {
         if (!SpearTrigger.isLevelComplete) m_throws++;
     }
+
+    private void OnKilled() => m_kills++;
 
     protected override void OnFrame()
     {
@@ -72,5 +76,6 @@ public sealed class LevelFigures : Behaviour
         Hits = Math.Min(m_hits, m_throws),
         Headshots = m_headshots,
         LimbsCut = m_limbs,
+        Kills = m_kills,
     };
 }
