@@ -3,8 +3,9 @@ namespace Spearpath.Game;
 /// <summary>
 /// A short shake of the view on hits and kills: a kick sets how hard, and it dies away over
 /// <see cref="Duration"/> seconds of real time (slow motion does not stretch it). Off in the
-/// settings, the view never moves. Only the camera's position shakes, never where it looks, so
-/// a spear still flies where the player aimed.
+/// settings, the view never moves. Only the picture shakes (<see cref="Camera.ShakeOffset"/>):
+/// the camera's pose, the aim and what the screen projections report stay still, so a spear
+/// still flies where the player aimed.
 /// </summary>
 public sealed class ScreenShake : Behaviour
 {
@@ -58,7 +59,7 @@ public sealed class ScreenShake : Behaviour
         m_phase += dt * 47f;
         float a = Amplitude * m_strength * m_strength;
         Offset = a == 0f ? Vector3.Zero : new Vector3(MathF.Sin(m_phase * 1.3f) * a, MathF.Sin(m_phase * 1.7f + 1f) * a, 0f);
-        var rig = Camera.Main?.GetComponent<CameraRig>();
-        if (rig != null) rig.ShakeOffset = Offset;
+        var camera = Camera.Main;
+        if (camera != null) camera.ShakeOffset = Offset;
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spearpath.Platform;
 
 /// <summary>
@@ -11,14 +9,10 @@ public sealed class CameraRig : Behaviour
     /// <summary>The virtual camera shown in the last frame.</summary>
     public VirtualCamera? ActiveCamera => Platform.Engine.CurrentOrNull?.FindSystem<VirtualCameraSystem>()?.Active;
 
-    /// <summary>Added to the followed pose, along the camera's own axes (a screen shake); zero leaves the pose as it is.</summary>
-    public Vector3 ShakeOffset;
-
     internal void Apply(VirtualCamera source)
     {
         var from = source.Transform;
-        var position = ShakeOffset == Vector3.Zero ? from.Position : from.Position + Vector3.Transform(ShakeOffset, from.Rotation);
-        Transform.SetPositionAndRotation(position, from.Rotation);
+        Transform.SetPositionAndRotation(from.Position, from.Rotation);
         if (source.FieldOfView > 0f && GetComponent<Camera>() is { } camera) camera.FieldOfView = source.FieldOfView;
     }
 
