@@ -171,6 +171,30 @@ public sealed class StartMenuTests : IDisposable
     }
 
     [Fact]
+    public void Each_place_plays_its_own_loop_at_the_music_volume_and_a_restart_keeps_it_going()
+    {
+        Boot(level: 2);
+        var music = MusicPlayer.Instance!;
+        var source = music.m_Source!;
+        Assert.True(source.IsPlaying);
+        Assert.Same(music.Loops[1], source.Clip);
+        Assert.True(source.Loop);
+        float full = source.Volume;
+        SettingsStore.Instance!.Change(SettingsStore.Instance.Current with { MusicVolume = 0.4f });
+        _game.Step();
+        Assert.Equal(full / GameSettings.Defaults.MusicVolume * 0.4f, source.Volume, 4);
+
+        var sounds = SoundLog.Install();
+        HudView.Manager.RestartLevel();
+        _game.StepUntilScene(2);
+        _game.Step(2);
+        Assert.Equal(0, sounds.Plays(music.Loops[1], source));
+        LevelScenes.Load(5);
+        _game.StepUntilScene(5);
+        Assert.Equal(1, sounds.Plays(music.Loops[4], source));
+    }
+
+    [Fact]
     public void With_the_shake_off_the_view_never_moves()
     {
         Boot();
