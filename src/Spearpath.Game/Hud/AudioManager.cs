@@ -78,7 +78,8 @@ public sealed class AudioManager : Behaviour
     private AudioSource CueSource(AudioChannel channel)
     {
         var source = SceneObject.AddComponent<AudioSource>();
-        source.Volume = m_AudioSource?.Volume ?? 0.9f;
+        // A little under the hits, which they sound over.
+        source.Volume = 0.7f * (m_AudioSource?.Volume ?? 0.9f);
         source.Channel = channel;
         return source;
     }
