@@ -13,7 +13,7 @@ public sealed class SpearpathBot
     private const string StartText = "TAP OR CLICK TO START", AimText = "AIM FOR THE TARGET WALL!";
     private const string CompleteText = "LEVEL COMPLETE!", FailedText = "LEVEL FAILED";
     private const string NextText = "NEXT LEVEL", RetryText = "TRY AGAIN", PowerText = "POWER";
-    private const string PausedText = "PAUSED", RestartText = "RESTART LEVEL";
+    private const string PausedText = "PAUSED", RestartText = "RESTART LEVEL", ContinueText = "CONTINUE";
     private const float MaxDragPixels = 300f, DragGain = 0.85f;
     private const int MinAimFrames = 3, MaxAimFrames = 420;
     private const double ForgetHiddenSeconds = 3.0;
@@ -183,6 +183,9 @@ public sealed class SpearpathBot
         Phase = BotPhase.WaitingForLevel;
     }
 
+    /// <summary>How fast the spear in hand flies, as the armoury tells a player (launch force on a spear of mass 1); the settings' speed without one.</summary>
+    private float SpearSpeed => SpearArmoury.Live?.Equipped is { Force: > 0f } spear ? spear.Force : _settings.SpearSpeed;
+
     private void OnCompleteScreen()
     {
         if (Pointer.Down) { Pointer.Down = false; return; }
@@ -191,6 +194,12 @@ public sealed class SpearpathBot
             var now = Engine.Current.Time.TimeAsDouble;
             Settle(cleared: true, now, "");
             if (Phase == BotPhase.Done) return;
+        }
+        // The end of the campaign lies over the result screen until it is left.
+        if (_hud.TryButton(ContinueText, out var past, out _))
+        {
+            Tap(past);
+            return;
         }
         if (_resultTapped || !_hud.TryButton(NextText, out var at, out _)) return;
         _resultTapped = true;
@@ -237,7 +246,7 @@ public sealed class SpearpathBot
         else if (_target.Value.Kind != TargetKind.FlyingRock && _world.FlyingRocks.Count > 0
                  && _chooser.Choose(_world, _settings.EngageRange, now) is { Kind: TargetKind.FlyingRock } rock)
             Take(rock, now);
-        Aim(now, _settings.SpearSpeed);
+        Aim(now, SpearSpeed);
     }
 
     private void FinalThrow(double now)
@@ -250,7 +259,7 @@ public sealed class SpearpathBot
                 if (best == null || zone.Value > best.Value.Value) best = zone;
             if (best is { } b) Take(b, now);
         }
-        Aim(now, 2f * _settings.SpearSpeed);
+        Aim(now, 2f * SpearSpeed);
     }
 
     private bool WantsPower()

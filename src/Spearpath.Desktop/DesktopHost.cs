@@ -38,6 +38,7 @@ internal static class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(RunOptions.MinimumWidth, RunOptions.MinimumHeight);
+        if (WindowIcon.Apply(run.ContentRoot) is string iconProblem) Console.Error.WriteLine(iconProblem);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!unattended) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         var windowed = (Width: run.Width, Height: run.Height);

@@ -21,6 +21,7 @@ var resize = new Option<string[]>("--resize") { Description = "Resize the window
 var bot = new Option<bool>("--bot") { Description = "Let the bot play from the level the profile is at (headless with --headless, else in the window to watch); one line per level, exit 1 if a level fails." };
 var levels = new Option<int?>("--levels") { Description = "With --bot: levels to clear before stopping (default 1)." };
 var retries = new Option<int>("--retries") { Description = "With --bot or --soak: tries again for a failed level before it counts as failed (default 2).", DefaultValueFactory = _ => 2 };
+var spear = new Option<int?>("--spear") { Description = "Play every level of this run with spear ID (1 to 6, as numbered in the armoury), without changing the saved choice." };
 var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory." };
 
 var replay = new Option<string?>("--replay") { Description = "Play back a replay FILE (in the window: Space pauses, F plays at 2x, . steps a frame; with --headless as fast as it runs)." };
@@ -28,7 +29,7 @@ var replay = new Option<string?>("--replay") { Description = "Play back a replay
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
     headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
-    bot, levels, retries, soak, replay,
+    bot, levels, retries, soak, replay, spear,
 };
 
 root.SetAction(result =>
@@ -56,6 +57,7 @@ root.SetAction(result =>
         Retries = result.GetValue(retries),
         SoakMinutes = result.GetValue(soak),
         Replay = result.GetValue(replay),
+        Spear = result.GetValue(spear),
     };
     // Options that make no sense stop the run with 2 before anything starts, as a parse error does.
     if (run.Problem() is string problem)
@@ -69,6 +71,7 @@ root.SetAction(result =>
     try { overrides = ScriptedOverrides.Parse(run.Presses, run.Clicks, run.Resizes); }
     catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
 
+    Spearpath.Game.SpearArmoury.ForcedSpearId = run.Spear;
     if (run.Replay != null) return ReplayRunner.Run(run);
     if (run.SoakMinutes is double minutes) return SoakRunner.Run(run, minutes);
     if (run.Bot) return run.Headless ? BotRunner.RunHeadless(run) : BotRunner.RunInWindow(run, overrides);

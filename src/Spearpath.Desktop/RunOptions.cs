@@ -33,6 +33,8 @@ public sealed record RunOptions
     public int? Levels { get; init; }
     /// <summary>Minutes of headless bot play over all levels, again and again, reporting faults, frame times and memory.</summary>
     public double? SoakMinutes { get; init; }
+    /// <summary>The spear (its number in the armoury) every level of this run is played with, whatever the profile has chosen.</summary>
+    public int? Spear { get; init; }
     /// <summary>Tries the bot gives a failed level before it counts as failed.</summary>
     public int Retries { get; init; } = 2;
 
@@ -96,6 +98,8 @@ public sealed record RunOptions
             return "--levels: only the bot plays a number of levels; add --bot.";
         if (Levels is int n && n < 1)
             return $"--levels {n}: the bot must play at least 1 level.";
+        if (Spear is int spear && !SpearIds().Contains(spear))
+            return $"--spear {spear}: there is no such spear; the armoury has {string.Join(", ", SpearIds().Order())}.";
         if (Retries is < 0 or > 100)
             return $"--retries {Retries}: give 0 to 100 tries again for a failed level.";
         if (SoakMinutes is double minutes && !(minutes > 0 && minutes <= MaximumSoakMinutes))
@@ -107,6 +111,25 @@ public sealed record RunOptions
         if (SoakMinutes != null && Screenshot != null)
             return "--soak runs headless; drop --screenshot.";
         return null;
+    }
+
+    /// <summary>The numbers of the spears in the content's armoury (assets/spears).</summary>
+    private HashSet<int> SpearIds()
+    {
+        var ids = new HashSet<int>();
+        var folder = Path.Combine(ContentRoot, "assets", "spears");
+        if (!Directory.Exists(folder)) return ids;
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file), options);
+                if (doc.RootElement.TryGetProperty("SpearID", out var id) && id.TryGetDouble(out double d)) ids.Add((int)Math.Round(d));
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException) { }
+        }
+        return ids;
     }
 
     private static string? ScreenshotProblem(string path)

@@ -29,6 +29,8 @@ public sealed class CommandLineErrorTests
         { ["--screenshot", "shot.bmp", "--frames", "5"], "--screenshot shot.bmp: the file name must end in .png" },
         { ["--screenshot", "/proc/no-such/folder/shot.png", "--frames", "5"], "--screenshot /proc/no-such/folder/shot.png: its folder cannot be created" },
         { ["--headless", "--no-such-option"], "--no-such-option" },
+        { ["--headless", "--spear", "7"], "--spear 7: there is no such spear; the armoury has 1, 2, 3, 4, 5, 6" },
+        { ["--headless", "--spear", "0"], "--spear 0: there is no such spear" },
     };
 
     [Theory]
@@ -69,6 +71,7 @@ public sealed class CommandLineErrorTests
         { ["--frames", "3", "--width", "800", "--height", "450"] },
         { ["--frames", "3", "--width", "7680", "--height", "4320"] },
         { ["--frames", "3", "--scene", "ui-sandbox"] },
+        { ["--frames", "3", "--spear", "6"] },
     };
 
     [Theory]

@@ -13,6 +13,16 @@ foreach (var (name, make) in Sounds.All)
     WavWriter.WriteFile(path, signal.Finish(), 1, Signal.Rate);
     Console.WriteLine($"{path}  {signal.Duration:0.00} s");
 }
+// The music loops go beside the effects, in the music folder.
+var musicFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, "music");
+Directory.CreateDirectory(musicFolder);
+foreach (var (name, make) in Music.All)
+{
+    var signal = make(new Random(StableSeed(name)));
+    var path = Path.Combine(musicFolder, name + ".wav");
+    WavWriter.WriteFile(path, Music.FinishLoop(signal), 1, Music.LoopRate);
+    Console.WriteLine($"{path}  {signal.Duration:0.00} s loop");
+}
 return 0;
 
 static int StableSeed(string name)

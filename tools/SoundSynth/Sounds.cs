@@ -6,6 +6,9 @@ internal static class Sounds
     public static readonly (string Name, Func<Random, Signal> Make)[] All =
     [
         ("spear-whoosh", SpearWhoosh),
+        ("spear-whoosh-light", SpearWhooshLight),
+        ("spear-whoosh-heavy", SpearWhooshHeavy),
+        ("spear-whoosh-spin", SpearWhooshSpin),
         ("hit-thud", HitThud),
         ("metal-clang", MetalClang),
         ("encourage-chime", EncourageChime),
@@ -15,6 +18,11 @@ internal static class Sounds
         ("level-complete", LevelComplete),
         ("level-failed", LevelFailed),
         ("threat-alarm", ThreatAlarm),
+        ("limb-off", LimbOff),
+        ("enemy-down", EnemyDown),
+        ("god-mode-start", GodModeStart),
+        ("god-mode-end", GodModeEnd),
+        ("coin-land", CoinLand),
     ];
 
     /// <summary>Two falling brassy whoops, the second higher: something is coming at you.</summary>
@@ -29,6 +37,53 @@ internal static class Sounds
         return s;
     }
 
+    /// <summary>A limb coming off: a wet, tearing burst of low noise and a short dropping tone.</summary>
+    private static Signal LimbOff(Random r)
+    {
+        var s = new Signal(0.4f);
+        s.AddNoise(0, 0.25f, t => 0.9f * Signal.Attack(t, 0.004f) * Signal.Decay(t, 0.06f), r, t => 2400 - 7000 * t);
+        s.AddTone(0, 0.3f, t => 320 - 700 * t, t => 0.5f * Signal.Decay(t, 0.07f));
+        return s;
+    }
+
+    /// <summary>An enemy brought down: a deep falling thump with a low rumble after it.</summary>
+    private static Signal EnemyDown(Random r)
+    {
+        var s = new Signal(0.7f);
+        s.AddTone(0, 0.6f, t => 90 * MathF.Exp(-t / 0.25f) + 40, t => Signal.Attack(t, 0.003f) * Signal.Decay(t, 0.18f), Signal.Brass);
+        s.AddNoise(0.02f, 0.5f, t => 0.35f * Signal.Decay(t, 0.15f), r, _ => 600);
+        return s;
+    }
+
+    /// <summary>God mode starting: a bright rising sweep into a held chord.</summary>
+    private static Signal GodModeStart(Random r)
+    {
+        var s = new Signal(1.1f);
+        s.AddTone(0, 0.45f, t => 220 * MathF.Pow(2, t * 6.5f), t => 0.5f * Signal.Attack(t, 0.02f), Signal.Brass);
+        foreach (float f in new[] { 880f, 1108.7f, 1318.5f })
+            s.AddTone(0.4f, 0.7f, _ => f, t => 0.35f * Signal.Attack(t, 0.01f) * Signal.Decay(t, 0.3f), Signal.Brass);
+        s.AddBandNoise(0, 0.5f, t => 800 + 4000 * t, 2f, t => 0.3f * Signal.Attack(t, 0.3f), r);
+        return s;
+    }
+
+    /// <summary>God mode ending: the chord sliding down and fading.</summary>
+    private static Signal GodModeEnd(Random r)
+    {
+        var s = new Signal(0.9f);
+        foreach (float f in new[] { 880f, 1108.7f, 1318.5f })
+            s.AddTone(0, 0.9f, t => f * MathF.Pow(2, -t * 1.6f), t => 0.35f * Signal.Attack(t, 0.01f) * Signal.Decay(t, 0.28f), Signal.Brass);
+        return s;
+    }
+
+    /// <summary>A coin landing in the counter: a short high clink.</summary>
+    private static Signal CoinLand(Random r)
+    {
+        var s = new Signal(0.18f);
+        s.AddTone(0, 0.18f, _ => 3135.9f, t => Signal.Attack(t, 0.001f) * Signal.Decay(t, 0.04f), Signal.Brass);
+        s.AddTone(0, 0.1f, _ => 4698.6f, t => 0.4f * Signal.Decay(t, 0.02f));
+        return s;
+    }
+
     /// <summary>Air torn by the spear: a band of noise that rises in pitch and loudness as it passes, then falls away.</summary>
     private static Signal SpearWhoosh(Random r)
     {
@@ -36,6 +91,37 @@ internal static class Sounds
         float Bell(float t) => MathF.Exp(-MathF.Pow((t - 0.16f) / 0.09f, 2));
         s.AddBandNoise(0, 0.5f, t => 500 + 1900 * Bell(t), 2.5f, t => Bell(t) + 0.25f * Signal.Decay(MathF.Max(0, t - 0.16f), 0.12f), r);
         s.AddBandNoise(0, 0.5f, t => 180 + 400 * Bell(t), 1.5f, t => 0.6f * Bell(t), r);
+        return s;
+    }
+
+    /// <summary>A light spear: a short, bright whistle of noise.</summary>
+    private static Signal SpearWhooshLight(Random r)
+    {
+        var s = new Signal(0.35f);
+        float Bell(float t) => MathF.Exp(-MathF.Pow((t - 0.1f) / 0.06f, 2));
+        s.AddBandNoise(0, 0.35f, t => 900 + 2600 * Bell(t), 3f, t => Bell(t), r);
+        s.AddTone(0.04f, 0.2f, t => 1700 + 900 * t, t => 0.12f * Bell(t + 0.04f));
+        return s;
+    }
+
+    /// <summary>A heavy spear: a slow, low rush of air with a deep hum under it.</summary>
+    private static Signal SpearWhooshHeavy(Random r)
+    {
+        var s = new Signal(0.7f);
+        float Bell(float t) => MathF.Exp(-MathF.Pow((t - 0.24f) / 0.14f, 2));
+        s.AddBandNoise(0, 0.7f, t => 260 + 900 * Bell(t), 1.8f, t => Bell(t), r);
+        s.AddTone(0, 0.7f, t => 70 + 40 * Bell(t), t => 0.45f * Bell(t));
+        return s;
+    }
+
+    /// <summary>A spinning spear: the whoosh beating as the blade turns.</summary>
+    private static Signal SpearWhooshSpin(Random r)
+    {
+        var s = new Signal(0.55f);
+        float Bell(float t) => MathF.Exp(-MathF.Pow((t - 0.18f) / 0.1f, 2));
+        float Beat(float t) => 0.55f + 0.45f * MathF.Sin(2 * MathF.PI * 18 * t);
+        s.AddBandNoise(0, 0.55f, t => 600 + 1700 * Bell(t), 2.2f, t => Bell(t) * Beat(t), r);
+        s.AddBandNoise(0, 0.55f, t => 200 + 300 * Bell(t), 1.5f, t => 0.5f * Bell(t), r);
         return s;
     }
 

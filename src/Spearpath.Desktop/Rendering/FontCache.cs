@@ -145,7 +145,7 @@ public sealed class FontCache : IDisposable
     {
         var codepoints = new List<int>();
         for (int c = 32; c < 256; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2022, 0x2026, 0x00D7, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605 });
+        codepoints.AddRange(new[] { 0x2022, 0x2026, 0x00D7, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2606 });
         return codepoints.ToArray();
     }
 

@@ -60,7 +60,7 @@ public sealed class RenderPipeline : IDisposable
     private void DrawWorld(RenderContext ctx, Platform.Camera camera)
     {
         float aspect = (float)ctx.Width / Math.Max(1, ctx.Height);
-        ctx.View = camera.ViewMatrix;
+        ctx.View = camera.ShakeOffset == Vector3.Zero ? camera.ViewMatrix : camera.ViewMatrix * Matrix4x4.CreateTranslation(-camera.ShakeOffset);
         ctx.Projection = camera.ProjectionMatrix(aspect);
         ctx.CameraPosition = camera.Transform.Position;
         ctx.Lighting.ViewPosition = ctx.CameraPosition;

@@ -13,6 +13,9 @@ public sealed class EnemyHealth : Behaviour
     private event Action? OnDead;
 #pragma warning restore CS0067
 
+    /// <summary>Raised when a live enemy's hit points reach zero (the kill cue and the screen shake listen).</summary>
+    public static event Action? Killed;
+
     /// <summary>Hit points now: 0 until the first frame, then <see cref="maxHp"/> less the damage taken.</summary>
     public int CurrentHealth => currentHealth;
 
@@ -21,10 +24,17 @@ public sealed class EnemyHealth : Behaviour
     public void TakeDamage(int amount)
     {
         // Saturate rather than wrap: a huge hit on a dead enemy must not bring it back.
+        bool alive = !IsDead();
         currentHealth = (int)Math.Clamp((long)currentHealth - amount, int.MinValue, int.MaxValue);
+        if (alive && IsDead()) Killed?.Invoke();
     }
 
     public bool IsDead() => currentHealth < 1;
 
-    public void ClearHealth() => currentHealth = 0;
+    public void ClearHealth()
+    {
+        bool alive = !IsDead();
+        currentHealth = 0;
+        if (alive) Killed?.Invoke();
+    }
 }

@@ -69,6 +69,7 @@ public sealed class PauseMenu : Behaviour
         bool back = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.Start)
             || m_paused && Input.GetPadButtonDown(GamepadButton.B);
         if (!back) return;
+        if (TitleMenu.Live?.TakeEscape() == true) return;
         if (Settings != null && Settings.IsShowing) Settings.Back();
         else if (m_paused) Resume();
         else Open();

@@ -16,6 +16,7 @@ public sealed class SaveNotice : Behaviour
     public float ShowSeconds = 8f;
 
     [NonSerialized] private int m_shownCount;
+    [NonSerialized] private int m_shownRecordsCount;
     [NonSerialized] private double m_hideAt;
 
     /// <summary>Whether the notice is up (tests and tools).</summary>
@@ -32,10 +33,19 @@ public sealed class SaveNotice : Behaviour
         if (Panel == null) return;
         var store = SaveLoadManager.Instance;
         double now = Time.RealTimeAsDouble;
+        var records = RecordsStore.Live;
         if (PersistentSingleton.IsLive(store) && store!.ProblemCount != m_shownCount)
         {
             m_shownCount = store.ProblemCount;
             if (Message != null) Message.Text = store.Problem ?? "";
+            Panel.SetActive(true);
+            m_hideAt = now + ShowSeconds;
+        }
+        else if (records != null && records.ProblemCount != m_shownRecordsCount)
+        {
+            // The records file's problems are told the same way.
+            m_shownRecordsCount = records.ProblemCount;
+            if (Message != null) Message.Text = records.Problem ?? "";
             Panel.SetActive(true);
             m_hideAt = now + ShowSeconds;
         }

@@ -15,6 +15,8 @@ public sealed class SettingsScreen : Behaviour
     public SceneObject? Panel;
     public SceneObject? MasterVolumeRow;
     public SceneObject? EffectsVolumeRow;
+    public SceneObject? MusicVolumeRow;
+    public SceneObject? ShakeRow;
     public SceneObject? SensitivityRow;
     public SceneObject? InvertRow;
     public SceneObject? FullscreenRow;
@@ -41,6 +43,8 @@ public sealed class SettingsScreen : Behaviour
     {
         Wire(MasterVolumeRow, () => StepVolume(master: true, -1), () => StepVolume(master: true, +1));
         Wire(EffectsVolumeRow, () => StepVolume(master: false, -1), () => StepVolume(master: false, +1));
+        Wire(MusicVolumeRow, () => StepMusic(-1), () => StepMusic(+1));
+        Toggle(ShakeRow)?.AddClickHandler(() => Change(s => s with { ScreenShake = !s.ScreenShake }));
         Wire(SensitivityRow, () => StepSensitivity(-1), () => StepSensitivity(+1));
         Wire(WindowSizeRow, () => StepWindowSize(-1), () => StepWindowSize(+1));
         Toggle(InvertRow)?.AddClickHandler(() => Change(s => s with { InvertVerticalAim = !s.InvertVerticalAim }));
@@ -121,6 +125,15 @@ public sealed class SettingsScreen : Behaviour
         return master ? s with { MasterVolume = volume } : s with { EffectsVolume = volume };
     });
 
+    private void StepMusic(int direction) => Change(s => s with { MusicVolume = NextVolume(s.MusicVolume, direction) });
+
+    private static float NextVolume(float volume, int direction)
+    {
+        int percent = Percent(volume);
+        int next = direction > 0 ? (percent / VolumeStep + 1) * VolumeStep : (percent + VolumeStep - 1) / VolumeStep * VolumeStep - VolumeStep;
+        return Math.Clamp(next, 0, 100) / 100f;
+    }
+
     private void StepSensitivity(int direction) => Change(s =>
     {
         var steps = GameSettings.SensitivitySteps;
@@ -171,6 +184,8 @@ public sealed class SettingsScreen : Behaviour
         m_shown = s;
         Show(MasterVolumeRow, Percent(s.MasterVolume).ToString(CultureInfo.InvariantCulture) + "%", s.MasterVolume);
         Show(EffectsVolumeRow, Percent(s.EffectsVolume).ToString(CultureInfo.InvariantCulture) + "%", s.EffectsVolume);
+        Show(MusicVolumeRow, Percent(s.MusicVolume).ToString(CultureInfo.InvariantCulture) + "%", s.MusicVolume);
+        Show(ShakeRow, s.ScreenShake ? "ON" : "OFF", null);
         Show(SensitivityRow, s.MouseSensitivity.ToString("0.0#", CultureInfo.InvariantCulture) + "×", SensitivityAlong(s.MouseSensitivity));
         Show(InvertRow, s.InvertVerticalAim ? "ON" : "OFF", null);
         Show(FullscreenRow, s.Fullscreen ? "ON" : "OFF", null);

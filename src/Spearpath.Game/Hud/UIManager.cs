@@ -188,6 +188,7 @@ public sealed class UIManager : Behaviour
         HideProgressPanel();
         HideTutorialText();
         HidePowerActivateButton();
+        ResultFigures.Live?.ShowFailed(PlayerTrigger.LastDeathCause);
         GameAnalyticsObject.Instance!.RegisterProgressionEvent(ProgressionStatus.Fail, Engine.Scenes.ActiveScene.Name);
         LevelEnded?.Invoke(false, 0);
     }
@@ -208,10 +209,13 @@ public sealed class UIManager : Behaviour
         AnimateCoins();
 
         var data = PlayerProfile.RetreivePlayerData();
-        data.AddLevels(1);
+        int played = LevelScenes.Playing(data);
+        int highest = RecordsStore.Live?.Records.HighestLevel ?? data.CurrentLevel;
+        data.CurrentLevel = LevelRule.LevelAfterWin(data.CurrentLevel, played, highest);
         data.AddCoins(reward);
         SetAvailableCoins(data.CoinsAvailable);
         PlayerProfile.SavePlayerData(data);
+        WinRecorder.Record(played, multiplier, reward, data.CurrentLevel);
 
         var analytics = GameAnalyticsObject.Instance!;
         analytics.RegisterProgressionEvent(ProgressionStatus.Complete, Engine.Scenes.ActiveScene.Name);
@@ -259,6 +263,7 @@ public sealed class UIManager : Behaviour
 
     public void LoadNextLevel()
     {
+        LevelScenes.ReplayLevel = null;
         int level = PlayerProfile.RetreivePlayerData().CurrentLevel;
         if (m_LevelCompletePanel.ActiveInHierarchy) HideLevelCompletePanel();
         LevelScenes.Load(level);
@@ -266,7 +271,7 @@ public sealed class UIManager : Behaviour
 
     public void RestartLevel()
     {
-        int level = PlayerProfile.RetreivePlayerData().CurrentLevel;
+        int level = LevelScenes.Playing(PlayerProfile.RetreivePlayerData());
         if (m_LevelFailed.ActiveInHierarchy) HideLevelFailedPanel();
         LevelScenes.Load(level);
     }
@@ -302,6 +307,7 @@ public sealed class UIManager : Behaviour
         coin.SetActive(false);
         if (startTransform != null) coin.Transform.Position = startTransform.Position;
         coinsQueue.Enqueue(coin);
+        AudioManager.Live?.PlayCoinLandSound();
     }
 
     /// <summary>One pooled coin and its landing handler.</summary>

@@ -49,8 +49,11 @@ public sealed class GameManager : Behaviour
             hud.ShowProgressPanel();
             hud.HideLevelFailedPanel();
             hud.HideLevelCompletePanel();
-            hud.SetCurrentLevel(data.CurrentLevel);
-            hud.SetNextLevel(data.CurrentLevel + 1);
+            int playing = LevelScenes.Playing(data);
+            hud.SetCurrentLevel(playing);
+            hud.SetNextLevel(playing + 1);
+            // The coin counter shows what the profile holds from the first start screen on (the armoury spends it there).
+            hud.SetAvailableCoins(data.CoinsAvailable);
             // A new attempt: a charge still pending from the last level can be used here.
             if (PersistentSingleton.IsLive(PowerManager.Instance)) hud.ShowPowerActivateButton();
         }

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Spearpath.Game;
 
 /// <summary>
-/// The player's settings: the two volumes, how the mouse aims, and the window. Values made in
+/// The player's settings: the volumes, the screen shake, how the mouse aims, and the window. Values made in
 /// code are clamped to their ranges (<see cref="Clamped"/>). The file form is a small JSON object;
 /// the game only ever writes values inside the ranges, so a file with a value outside them, of
 /// the wrong type, or that is not such an object at all is refused whole by <see cref="FromJson"/>.
@@ -28,6 +28,10 @@ public sealed record GameSettings
     public float MasterVolume { get; init; } = 1f;
     /// <summary>Scales the sounds of play (throws, hits, rocks), 0 to 1; menus follow the master volume only.</summary>
     public float EffectsVolume { get; init; } = 1f;
+    /// <summary>Scales the music, 0 to 1 (under the master volume).</summary>
+    public float MusicVolume { get; init; } = 0.8f;
+    /// <summary>The view shakes a little on hits and kills.</summary>
+    public bool ScreenShake { get; init; } = true;
     /// <summary>Scales how far the aim turns per pixel of mouse movement.</summary>
     public float MouseSensitivity { get; init; } = 1f;
     /// <summary>Dragging up lowers the aim instead of raising it.</summary>
@@ -50,6 +54,7 @@ public sealed record GameSettings
     {
         MasterVolume = Clamp(MasterVolume, 0f, 1f, Defaults.MasterVolume),
         EffectsVolume = Clamp(EffectsVolume, 0f, 1f, Defaults.EffectsVolume),
+        MusicVolume = Clamp(MusicVolume, 0f, 1f, Defaults.MusicVolume),
         MouseSensitivity = Clamp(MouseSensitivity, MinimumSensitivity, MaximumSensitivity, Defaults.MouseSensitivity),
         TextScale = Clamp(TextScale, 1f, 2f, Defaults.TextScale),
         WindowWidth = Math.Clamp(WindowWidth, WindowControl.MinimumWidth, WindowControl.MaximumWidth),
@@ -63,7 +68,7 @@ public sealed record GameSettings
 
     private const string MasterKey = "masterVolume", EffectsKey = "effectsVolume", SensitivityKey = "mouseSensitivity",
         InvertKey = "invertVerticalAim", FullscreenKey = "fullscreen", WidthKey = "windowWidth", HeightKey = "windowHeight",
-        KeysKey = "keys", TextKey = "textSize", ContrastKey = "highContrastEnemies", GoreKey = "reducedGore";
+        KeysKey = "keys", MusicKey = "musicVolume", ShakeKey = "screenShake", TextKey = "textSize", ContrastKey = "highContrastEnemies", GoreKey = "reducedGore";
 
     /// <summary>The name of each play action in the file's "keys" object.</summary>
     private static string KeyName(PlayAction action) => action switch
@@ -84,6 +89,8 @@ public sealed record GameSettings
             json.WriteStartObject();
             json.WriteNumber(MasterKey, MasterVolume);
             json.WriteNumber(EffectsKey, EffectsVolume);
+            json.WriteNumber(MusicKey, MusicVolume);
+            json.WriteBoolean(ShakeKey, ScreenShake);
             json.WriteNumber(SensitivityKey, MouseSensitivity);
             json.WriteBoolean(InvertKey, InvertVerticalAim);
             json.WriteBoolean(FullscreenKey, Fullscreen);
@@ -127,6 +134,8 @@ public sealed record GameSettings
                 {
                     MasterKey => settings with { MasterVolume = Number(MasterKey, v, 0f, 1f) },
                     EffectsKey => settings with { EffectsVolume = Number(EffectsKey, v, 0f, 1f) },
+                    MusicKey => settings with { MusicVolume = Number(MusicKey, v, 0f, 1f) },
+                    ShakeKey => settings with { ScreenShake = Boolean(ShakeKey, v) },
                     SensitivityKey => settings with { MouseSensitivity = Number(SensitivityKey, v, MinimumSensitivity, MaximumSensitivity) },
                     InvertKey => settings with { InvertVerticalAim = Boolean(InvertKey, v) },
                     FullscreenKey => settings with { Fullscreen = Boolean(FullscreenKey, v) },

@@ -26,6 +26,15 @@ public static class LevelScenes
         return (int)offset + 1;
     }
 
+    /// <summary>
+    /// An earlier level the player chose to play again from the level select, or null while the
+    /// level the profile is on is played. A restart plays it again; the next-level button ends it.
+    /// </summary>
+    public static int? ReplayLevel;
+
+    /// <summary>The level being played: the replay's, or the profile's.</summary>
+    public static int Playing(PlayerData data) => ReplayLevel ?? data.CurrentLevel;
+
     /// <summary>Starts loading the scene of <paramref name="level"/> in place of the current one, behind the loading screen.</summary>
     public static SceneLoadOperation Load(int level)
     {

@@ -24,7 +24,7 @@ public sealed class PlayerData
         set => m_currentLevel = value;
     }
 
-    /// <summary>Stored and carried along; nothing in play reads it yet.</summary>
+    /// <summary>The spear picked in the armoury (the launcher, the hand model and the launch sound follow it).</summary>
     public int CurrentSelectedSpear
     {
         get => m_currentSelectedSpear;

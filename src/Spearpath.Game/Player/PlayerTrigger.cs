@@ -42,17 +42,17 @@ public sealed class PlayerTrigger : Behaviour
             var enemy = other.GetComponentInParent<EnemyHealth>();
             if (enemy == null) return;
             if (godMode) enemy.ClearHealth();
-            else if (!enemy.IsDead()) Die();
+            else if (!enemy.IsDead()) Die(enemy.GetComponent<FlyMovement>() != null ? "A flyer reached you." : "You walked into a warrior.");
         }
         else if (layer == m_rockLayer)
         {
             var rock = other.GetComponent<Rock>();
-            if (rock != null && rock.IsPrefab && !godMode) Die();
+            if (rock != null && rock.IsPrefab && !godMode) Die("A rock hit you.");
         }
         else if (layer == m_weaponLayer)
         {
             var enemy = other.GetComponentInParent<EnemyHealth>();
-            if (enemy != null && !enemy.IsDead() && !godMode) Die();
+            if (enemy != null && !enemy.IsDead() && !godMode) Die(other.CompareTag("Spikes") || other.GetComponentInParent<ActivateSpikes>() != null ? "The spikes got you." : "A warrior's club got you.");
         }
         else if (other.CompareTag("LevelComplete"))
         {
@@ -62,11 +62,15 @@ public sealed class PlayerTrigger : Behaviour
         }
     }
 
-    private void Die()
+    /// <summary>What ended the last failed attempt, in words for the failed screen; null before any.</summary>
+    public static string? LastDeathCause;
+
+    private void Die(string cause)
     {
         // One death, one failure screen and one reported failure, however many blows land after it.
         if (m_isDead) return;
         m_isDead = true;
+        LastDeathCause = cause;
         UIManager.Live?.ShowGameOver();
     }
 }

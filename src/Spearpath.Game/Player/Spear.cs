@@ -23,6 +23,8 @@ public sealed class Spear : Projectile
 
     [NonSerialized] private Vector3[] segments = [];
     [NonSerialized] private int numSegments;
+    // The chosen spear's look, sound, damage and kind, put on at the level's start (Equip).
+    [NonSerialized] private SpearObject? m_equipped;
 
     /// <summary>Valid points of the last preview, start first.</summary>
     public ReadOnlySpan<Vector3> PreviewPoints => segments.AsSpan(0, numSegments);
@@ -30,8 +32,14 @@ public sealed class Spear : Projectile
     /// <summary>The spear model in the hand.</summary>
     public SceneObject? HandSpear => SpearGameObject;
 
+    /// <summary>The spear this launcher throws, or null for the one its content sets up.</summary>
+    public SpearObject? Equipped => m_equipped;
+    public float LaunchForce => Force;
+    public float LaunchInterval => FireRate;
+
     protected override void OnFirstFrame()
     {
+        if (SpearArmoury.Live?.Equipped is { } chosen) Equip(chosen);
         // The preview's arrays are made with the level, not in the middle of the first aim.
         int count = Math.Max(1, maxSegmentCount);
         segments = new Vector3[count];
@@ -60,11 +68,46 @@ public sealed class Spear : Projectile
         var trigger = copy.GetComponent<SpearTrigger>();
         var body = copy.GetComponent<RigidBody>();
         if (trigger != null) trigger.IsFinalSpear = SpearTrigger.isLevelComplete;
+        if (m_equipped != null) Dress(copy, m_equipped);
         float force = SpearTrigger.isLevelComplete ? 2f * Force : Force;
         body?.AddForce(AimDirection() * force, ForceMode.Impulse);
         SceneObject.Destroy(copy, SpearLifetime);
         canFire = false;
-        AudioManager.Live?.PlaySpearLaunchSound(m_SpearLaunchSound);
+        AudioManager.Live?.PlaySpearLaunchSound(m_SpearLaunchSound, m_equipped?.LaunchSound);
+        Thrown?.Invoke();
+    }
+
+    /// <summary>Raised after every spear that leaves the hand (the level's figures count throws).</summary>
+    public static event Action? Thrown;
+
+    /// <summary>Puts <paramref name="spear"/> in the player's hand: its launch force, its fire rate, its look, its damage and its sound.</summary>
+    public void Equip(SpearObject spear)
+    {
+        m_equipped = spear;
+        Force = spear.Force;
+        FireRate = spear.FireRate;
+        if (SpearGameObject != null) Dress(SpearGameObject, spear, spinning: false);
+    }
+
+    private static void Dress(SceneObject thrown, SpearObject spear, bool spinning = true)
+    {
+        var trigger = thrown.GetComponent<SpearTrigger>();
+        if (trigger != null) trigger.DamageAmount = spear.DamagePerHit;
+        if (spear.SpearModel != null)
+        {
+            var old = thrown.Transform.Find("Model");
+            var pose = old?.SceneObject;
+            var model = SceneObject.Copy(spear.SpearModel, thrown.Transform);
+            model.Name = "Model";
+            if (pose != null)
+            {
+                model.Transform.LocalPosition = pose.Transform.LocalPosition;
+                model.Transform.LocalRotation = pose.Transform.LocalRotation;
+                pose.Name = "Model (replaced)";
+                SceneObject.Destroy(pose);
+            }
+        }
+        if (spinning && spear.SpearType == SpearType.Spear360) thrown.AddComponent<SpearSpin>();
     }
 
     /// <summary>Computes and draws the preview for the current aim.</summary>

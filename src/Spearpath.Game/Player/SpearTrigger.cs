@@ -133,7 +133,12 @@ public sealed class SpearTrigger : Behaviour
                 UIManager.Live?.SetEncourageText("HEADSHOT");
                 if (m_playerMovement != null) AudioManager.Live?.PlayEncourageSound(m_playerMovement.GetComponent<AudioSource>());
             }
+            bool wasBroken = body.isBroken;
             if (!body.isBroken) body.ApplyDamageAmount(DamageAmount);
+            bool cut = !wasBroken && body.isBroken;
+            if (isPrefab) LevelFigures.Live?.CountStrike(this, body.BodyPart == BodyPart.Head, cut);
+            if (cut) AudioManager.Live?.PlayLimbOffSound();
+            if (data != null) ScreenShake.Live?.Kick(cut ? 0.6f : 0.35f);
             if (body.isBroken)
             {
                 m_Slicer?.QueueCut(other);

@@ -48,6 +48,13 @@ public sealed class Camera : Behaviour
     public float Aspect => (float)ScreenWidth / ScreenHeight;
     public Vector3 Forward => Transform.Forward;
 
+    /// <summary>
+    /// A shake of the picture, in view space (x right, y up): the world is drawn as if the camera
+    /// stood this far off. Drawing only: <see cref="ViewMatrix"/>, screen projections and aim keep
+    /// the camera's own pose, so what the game works out never shakes.
+    /// </summary>
+    public Vector3 ShakeOffset;
+
     /// <summary>World to view space: x right, y up, z forward (distance in front of the camera).</summary>
     public Matrix4x4 ViewMatrix
     {

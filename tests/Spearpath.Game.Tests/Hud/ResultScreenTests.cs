@@ -153,6 +153,9 @@ public sealed class ResultScreenTests : IDisposable
         var hud = BootAt(8, 0);
         hud.ShowLevelComplete(8);
         Assert.Equal(9, _game.ReadProfile().CurrentLevel);
+        // The first time, the campaign's end lies over the result screen until it is left.
+        Assert.True(CampaignCard.Instance!.IsShowing);
+        _game.Click(UIManager.Instance!.Transform.Find("Canvas/CampaignCard/Card/ContinueButton")!.GetComponent<Button>()!);
         _game.Click(HudView.Field<Button>("m_NextButton"));
         _game.StepUntilScene(1);
         Assert.Equal("9", HudView.Text("m_currentLevel"));

@@ -47,6 +47,8 @@ public sealed class SettingsStoreTests : IDisposable
         new GameSettings { MasterVolume = 0.7f, EffectsVolume = 0.3f, MouseSensitivity = 2.5f, InvertVerticalAim = true },
         new GameSettings { Fullscreen = true, WindowWidth = 1920, WindowHeight = 1080 },
         new GameSettings { MasterVolume = 1f, EffectsVolume = 0f, MouseSensitivity = 4f, WindowWidth = 800, WindowHeight = 450 },
+        new GameSettings { MusicVolume = 0.3f, ScreenShake = false },
+        new GameSettings { MusicVolume = 0f },
     };
 
     [Theory]

@@ -104,6 +104,20 @@ public sealed class PlayerTriggerTests : IDisposable
         Assert.Equal(enemyDies, enemy.Health.IsDead());
     }
 
+    [Theory]
+    [InlineData("body", "You walked into a warrior.")]
+    [InlineData("flyer", "A flyer reached you.")]
+    [InlineData("weapon", "A warrior's club got you.")]
+    [InlineData("thrown rock", "A rock hit you.")]
+    public void The_failed_screen_says_what_killed_the_player(string what, string cause)
+    {
+        var enemy = Enemy(alive: true);
+        if (what == "flyer") enemy.Health.SceneObject.AddComponent<FlyMovement>().Enabled = false;
+        var other = what == "weapon" ? enemy.Weapon : what == "thrown rock" ? Rock(thrown: true) : enemy.Body;
+        PlayStage.Touch(Trigger, other);
+        Assert.Equal(cause, PlayerTrigger.LastDeathCause);
+    }
+
     [Fact]
     public void Blows_after_the_first_show_no_second_failure_screen_and_report_no_second_failure()
     {
