@@ -49,6 +49,9 @@ public sealed class GameManager : Behaviour
             hud.HideLevelCompletePanel();
             hud.SetCurrentLevel(data.CurrentLevel);
             hud.SetNextLevel(data.CurrentLevel + 1);
+            // The saved total from the first frame, not only after the next win.
+            hud.SetAvailableCoins(data.CoinsAvailable);
+            hud.ClearLeftovers();
             // A new attempt: a charge still pending from the last level can be used here.
             if (PersistentSingleton.IsLive(PowerManager.Instance)) hud.ShowPowerActivateButton();
         }
