@@ -4,7 +4,8 @@ namespace Spearpath.Game;
 
 /// <summary>
 /// Hides a countdown's whole panel (its background and caption) once the countdown's own text is
-/// switched off, so an ended wave leaves nothing on screen.
+/// switched off, so an ended wave leaves nothing on screen; the final throw and the result screens
+/// end it too, since no wave matters any more then.
 /// </summary>
 public sealed class CountdownPanel : Behaviour
 {
@@ -12,6 +13,7 @@ public sealed class CountdownPanel : Behaviour
 
     protected override void OnLateFrame()
     {
-        if (m_countdownText != null && !m_countdownText.Enabled) SceneObject.SetActive(false);
+        bool ended = m_countdownText != null && !m_countdownText.Enabled;
+        if (ended || SpearTrigger.isLevelComplete || UIManager.Live is { ShowsResult: true }) SceneObject.SetActive(false);
     }
 }

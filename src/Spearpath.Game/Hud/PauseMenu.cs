@@ -108,6 +108,8 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Resumes and loads the current level again, as the failure screen's retry does.</summary>
     public void RestartLevel()
     {
+        // Play runs on for the frame before the load: a final spear landing in it must not pay.
+        SpearTrigger.AbandonFinalThrow();
         Resume();
         var hud = UIManager.Live;
         if (hud != null) hud.RestartLevel();
@@ -134,6 +136,7 @@ public sealed class PauseMenu : Behaviour
     public void Quit()
     {
         Engine.Log.Info("Quit chosen in the pause menu; quitting.");
+        SpearTrigger.AbandonFinalThrow();
         Engine.Window.RequestQuit();
     }
 

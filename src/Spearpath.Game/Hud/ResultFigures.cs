@@ -27,7 +27,7 @@ public sealed class ResultFigures : Behaviour
         if (FailedMessage != null) m_failedHint = FailedMessage.Text;
         if (CompleteCard == null) return;
         var card = CompleteCard.Transform;
-        m_stars = MenuWidgets.Label(card, "Stars", "", new Vector2(0, 8), new Vector2(300, 56), 48f, MenuWidgets.Gold, outline: 2f);
+        m_stars = MenuWidgets.Label(card, "Stars", "", new Vector2(0, 8), new Vector2(180, 56), 48f, MenuWidgets.Gold, outline: 2f);
         m_newBest = MenuWidgets.Label(card, "NewBest", "NEW BEST!", new Vector2(180, 8), new Vector2(160, 36), 22f, MenuWidgets.Mint);
         m_lineOne = MenuWidgets.Label(card, "Figures", "", new Vector2(0, -44), new Vector2(540, 30), 21f, MenuWidgets.Pale, bold: false);
         m_lineTwo = MenuWidgets.Label(card, "Figures2", "", new Vector2(0, -76), new Vector2(540, 30), 21f, MenuWidgets.Pale, bold: false);

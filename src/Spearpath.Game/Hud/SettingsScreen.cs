@@ -5,8 +5,9 @@ namespace Spearpath.Game;
 /// <summary>
 /// The settings screen: master and effects volume, mouse sensitivity, inverted vertical aim,
 /// fullscreen and the window size. Each row is an object with a "Value" label, "Down" and "Up"
-/// buttons for the stepped values (and a horizontally filled "Bar" showing where the value
-/// sits), or one "Toggle" button with its "Value" label for the on/off ones. Every press changes the settings through
+/// buttons for the stepped values (a button that can go no further looks disabled), and for the
+/// volumes and the sensitivity a "Slider" to press or drag along its horizontally filled "Bar";
+/// the on/off rows have one "Toggle" button with its "Value" label. Every change goes through
 /// <see cref="SettingsStore"/> at once (heard, felt and saved straight away); "Back" or Esc
 /// returns to where the screen was opened from.
 /// </summary>
@@ -30,10 +31,14 @@ public sealed class SettingsScreen : Behaviour
     public ReadingScreen? Reading;
 
     private const int VolumeStep = 10;
+    // How bright a stepping button's icon stays when the button can go no further.
+    private const float DisabledIconAlpha = 0.3f;
 
     [NonSerialized] private Action? m_onBack;
     // The settings the labels show, so they are formatted again only when the settings change.
     [NonSerialized] private GameSettings? m_shown;
+    // Each stepped row with its two steps, to tell which buttons are at their limit.
+    [NonSerialized] private readonly List<(SceneObject Row, Func<GameSettings, GameSettings> Down, Func<GameSettings, GameSettings> Up)> m_stepped = new();
 
     public bool IsShowing => Panel != null && Panel.ActiveSelf || Keys != null && Keys.IsShowing || Reading != null && Reading.IsShowing;
 
@@ -41,17 +46,22 @@ public sealed class SettingsScreen : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Wire(MasterVolumeRow, () => StepVolume(master: true, -1), () => StepVolume(master: true, +1));
-        Wire(EffectsVolumeRow, () => StepVolume(master: false, -1), () => StepVolume(master: false, +1));
-        Wire(MusicVolumeRow, () => StepMusic(-1), () => StepMusic(+1));
+        Wire(MasterVolumeRow, s => SteppedVolume(s, master: true, -1), s => SteppedVolume(s, master: true, +1));
+        Wire(EffectsVolumeRow, s => SteppedVolume(s, master: false, -1), s => SteppedVolume(s, master: false, +1));
+        Wire(MusicVolumeRow, s => SteppedMusic(s, -1), s => SteppedMusic(s, +1));
+        Wire(SensitivityRow, s => SteppedSensitivity(s, -1), s => SteppedSensitivity(s, +1));
+        Wire(WindowSizeRow, s => SteppedWindowSize(s, -1), s => SteppedWindowSize(s, +1));
+        Slide(MasterVolumeRow, f => Change(s => s with { MasterVolume = MathF.Round(f * 100f) / 100f }));
+        Slide(EffectsVolumeRow, f => Change(s => s with { EffectsVolume = MathF.Round(f * 100f) / 100f }));
+        Slide(MusicVolumeRow, f => Change(s => s with { MusicVolume = MathF.Round(f * 100f) / 100f }));
+        Slide(SensitivityRow, f => Change(s => s with { MouseSensitivity = SensitivityAt(f) }));
         Toggle(ShakeRow)?.AddClickHandler(() => Change(s => s with { ScreenShake = !s.ScreenShake }));
-        Wire(SensitivityRow, () => StepSensitivity(-1), () => StepSensitivity(+1));
-        Wire(WindowSizeRow, () => StepWindowSize(-1), () => StepWindowSize(+1));
         Toggle(InvertRow)?.AddClickHandler(() => Change(s => s with { InvertVerticalAim = !s.InvertVerticalAim }));
         Toggle(FullscreenRow)?.AddClickHandler(() => Change(s => s with { Fullscreen = !s.Fullscreen }));
         BackButton?.AddClickHandler(Back);
         KeysButton?.AddClickHandler(OpenKeys);
         ReadingButton?.AddClickHandler(OpenReading);
+        if (IsShowing) Refresh(SettingsStore.Live?.Current ?? GameSettings.Defaults);
     }
 
     private void OpenReading()
@@ -116,25 +126,29 @@ public sealed class SettingsScreen : Behaviour
 
     // ---------- the steps ----------
 
-    private void StepVolume(bool master, int direction) => Change(s =>
+    private static GameSettings SteppedVolume(GameSettings s, bool master, int direction)
     {
         int percent = Percent(master ? s.MasterVolume : s.EffectsVolume);
-        // Back onto the grid of steps first, so a hand-edited 0.33 goes to 0.4 or 0.3.
-        int next = direction > 0 ? (percent / VolumeStep + 1) * VolumeStep : (percent + VolumeStep - 1) / VolumeStep * VolumeStep - VolumeStep;
-        float volume = Math.Clamp(next, 0, 100) / 100f;
+        float volume = NextVolume(master ? s.MasterVolume : s.EffectsVolume, direction);
+        if (Percent(volume) == percent) return s;
         return master ? s with { MasterVolume = volume } : s with { EffectsVolume = volume };
-    });
+    }
 
-    private void StepMusic(int direction) => Change(s => s with { MusicVolume = NextVolume(s.MusicVolume, direction) });
+    private static GameSettings SteppedMusic(GameSettings s, int direction)
+    {
+        float volume = NextVolume(s.MusicVolume, direction);
+        return Percent(volume) == Percent(s.MusicVolume) ? s : s with { MusicVolume = volume };
+    }
 
     private static float NextVolume(float volume, int direction)
     {
         int percent = Percent(volume);
+        // Back onto the grid of steps first, so a hand-edited 0.33 goes to 0.4 or 0.3.
         int next = direction > 0 ? (percent / VolumeStep + 1) * VolumeStep : (percent + VolumeStep - 1) / VolumeStep * VolumeStep - VolumeStep;
         return Math.Clamp(next, 0, 100) / 100f;
     }
 
-    private void StepSensitivity(int direction) => Change(s =>
+    private static GameSettings SteppedSensitivity(GameSettings s, int direction)
     {
         var steps = GameSettings.SensitivitySteps;
         float value = s.MouseSensitivity;
@@ -147,9 +161,16 @@ public sealed class SettingsScreen : Behaviour
             for (int i = steps.Count - 1; i >= 0; i--) if (steps[i] < value - 0.001f) return s with { MouseSensitivity = steps[i] };
         }
         return s;
-    });
+    }
 
-    private void StepWindowSize(int direction) => Change(s =>
+    /// <summary>The sensitivity step at a fraction along the slider; the bar goes by step.</summary>
+    private static float SensitivityAt(float fraction)
+    {
+        var steps = GameSettings.SensitivitySteps;
+        return steps[(int)MathF.Round(Math.Clamp(fraction, 0f, 1f) * (steps.Count - 1))];
+    }
+
+    private GameSettings SteppedWindowSize(GameSettings s, int direction)
     {
         var sizes = GameSettings.WindowSizes;
         var window = Engine.Window;
@@ -167,7 +188,7 @@ public sealed class SettingsScreen : Behaviour
                     return s with { WindowWidth = sizes[i].Width, WindowHeight = sizes[i].Height };
         }
         return s;
-    });
+    }
 
     private void Change(Func<GameSettings, GameSettings> change)
     {
@@ -190,16 +211,39 @@ public sealed class SettingsScreen : Behaviour
         Show(InvertRow, s.InvertVerticalAim ? "ON" : "OFF", null);
         Show(FullscreenRow, s.Fullscreen ? "ON" : "OFF", null);
         Show(WindowSizeRow, $"{s.WindowWidth} × {s.WindowHeight}", null);
+        ShowLimits(s);
     }
 
-    private static void Show(SceneObject? row, string value, float? fill)
+    private void Show(SceneObject? row, string value, float? fill)
     {
         if (row == null) return;
         // A toggle's value is the label on its button.
         var label = (Part(row, "Value") ?? Part(row, "Toggle/Value"))?.GetComponent<TextLabel>();
         if (label != null) label.Text = value;
-        var bar = Part(row, "Bar")?.GetComponent<Image>();
-        if (bar != null && fill is float f) bar.FillAmount = Math.Clamp(f, 0f, 1f);
+        if (fill is not float f) return;
+        var slider = Part(row, "Slider")?.GetComponent<SettingsSlider>();
+        if (slider != null) slider.Show(f);
+        else if (Part(row, "Bar")?.GetComponent<Image>() is { } bar) bar.FillAmount = Math.Clamp(f, 0f, 1f);
+    }
+
+    /// <summary>A stepping button that would change nothing is shown, and works, as disabled.</summary>
+    private void ShowLimits(GameSettings s)
+    {
+        for (int i = 0; i < m_stepped.Count; i++)
+        {
+            var (row, down, up) = m_stepped[i];
+            SetUsable(Part(row, "Down")?.GetComponent<Button>(), down(s) != s);
+            SetUsable(Part(row, "Up")?.GetComponent<Button>(), up(s) != s);
+        }
+    }
+
+    private static void SetUsable(Button? button, bool usable)
+    {
+        if (button == null) return;
+        button.Interactable = usable;
+        var icons = button.Transform.Children;
+        for (int i = 0; i < icons.Count; i++)
+            if (icons[i].SceneObject.GetComponent<Image>() is { } icon) icon.Color = icon.Color with { A = usable ? 1f : DisabledIconAlpha };
     }
 
     /// <summary>Where the sensitivity sits among the steps, 0 to 1: the steps are closer at the low end, so the bar goes by step.</summary>
@@ -214,11 +258,18 @@ public sealed class SettingsScreen : Behaviour
 
     private static int Percent(float volume) => (int)MathF.Round(volume * 100f);
 
-    private static void Wire(SceneObject? row, Action down, Action up)
+    private void Wire(SceneObject? row, Func<GameSettings, GameSettings> down, Func<GameSettings, GameSettings> up)
     {
         if (row == null) return;
-        Part(row, "Down")?.GetComponent<Button>()?.AddClickHandler(down);
-        Part(row, "Up")?.GetComponent<Button>()?.AddClickHandler(up);
+        m_stepped.Add((row, down, up));
+        Part(row, "Down")?.GetComponent<Button>()?.AddClickHandler(() => Change(down));
+        Part(row, "Up")?.GetComponent<Button>()?.AddClickHandler(() => Change(up));
+    }
+
+    private static void Slide(SceneObject? row, Action<float> moved)
+    {
+        if (row == null) return;
+        Part(row, "Slider")?.GetComponent<SettingsSlider>()?.OnMoved(moved);
     }
 
     private static Button? Toggle(SceneObject? row) => row == null ? null : Part(row, "Toggle")?.GetComponent<Button>();

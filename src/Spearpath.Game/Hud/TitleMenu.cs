@@ -38,7 +38,7 @@ public sealed class TitleMenu : Behaviour
         var title = MenuWidgets.Rect(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -172), new Vector2(900, 200));
         MenuWidgets.Label(title.Transform, "Name", "SPEARPATH", new Vector2(0, 20), new Vector2(900, 130), 112f, MenuWidgets.Gold, outline: 5f)
             .OutlineColor = new Color(0.25f, 0.1f, 0f, 0.95f);
-        MenuWidgets.Label(title.Transform, "Line", "walk the path  •  bring them down  •  hit the wall", new Vector2(0, -60), new Vector2(900, 36), 26f, MenuWidgets.Pale, bold: false, outline: 2f);
+        MenuWidgets.Label(title.Transform, "Line", "walk the path  •  bring them down  •  hit the wall", new Vector2(0, -66), new Vector2(900, 36), 26f, MenuWidgets.Pale, bold: false, outline: 2f);
         m_title = title.SceneObject;
 
         var row = MenuWidgets.Rect(panel, "Menu", new Vector2(0.5f, 0f), new Vector2(0, 262), new Vector2(900, 60));

@@ -62,6 +62,9 @@ public sealed class UIManager : Behaviour
     /// <summary>The live HUD, or null when there is none.</summary>
     public static UIManager? Live => PersistentSingleton.IsLive(Instance) ? Instance : null;
 
+    /// <summary>A result screen (level failed or complete) is up.</summary>
+    public bool ShowsResult => m_LevelFailed.ActiveSelf || m_LevelCompletePanel.ActiveSelf;
+
     /// <summary>Coins waiting in the pool, front first (tests and tools).</summary>
     internal IReadOnlyCollection<SceneObject> QueuedCoins => coinsQueue;
     internal IReadOnlyList<CoinFlight> CoinFlights => m_coinFlights;
@@ -113,6 +116,34 @@ public sealed class UIManager : Behaviour
         yield return new WaitForSeconds(3f);
         m_EncourageText.SceneObject.SetActive(false);
         m_EncourageText.Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>
+    /// A new scene starts clean: nothing timed or tied to the last attempt stays up (a headshot, the
+    /// aim prompt, a paused god mode's countdown, the finish confetti, the final throw's hidden panels).
+    /// </summary>
+    public void ClearLeftovers()
+    {
+        // The pending hides belong to texts of the last scene; left running they would cut a new one short.
+        StopAllRoutines();
+        m_EncourageText.SceneObject.SetActive(false);
+        m_EncourageText.Transform.LocalScale = Vector3.One;
+        HideAimText();
+        HideRemainingPowerTimeText();
+        HideLevelCompleteParticles();
+    }
+
+    /// <summary>
+    /// The final throw has begun: the aim prompt and the confetti come up, and what no longer applies
+    /// goes (the power button and its countdown, god mode being paused; the off-screen enemy arrow).
+    /// </summary>
+    public void ShowFinalThrow()
+    {
+        ShowAimText();
+        ShowLevelCompleteParticles();
+        HidePowerActivateButton();
+        HideRemainingPowerTimeText();
+        HideThreatArrow();
     }
 
     public void ShowLevelCompleteParticles()
@@ -189,6 +220,7 @@ public sealed class UIManager : Behaviour
         HideTutorialText();
         HidePowerActivateButton();
         ResultFigures.Live?.ShowFailed(PlayerTrigger.LastDeathCause);
+        HideThreatArrow();
         GameAnalyticsObject.Instance!.RegisterProgressionEvent(ProgressionStatus.Fail, Engine.Scenes.ActiveScene.Name);
         LevelEnded?.Invoke(false, 0);
     }
@@ -204,6 +236,7 @@ public sealed class UIManager : Behaviour
         HideAimText();
         HideTutorialText();
         HideLevelCompleteParticles();
+        HideThreatArrow();
         ShowMultiplerText(multiplier);
         SetCoins(reward);
         AnimateCoins();
@@ -271,9 +304,21 @@ public sealed class UIManager : Behaviour
 
     public void RestartLevel()
     {
+        SpearTrigger.AbandonFinalThrow();
         int level = LevelScenes.Playing(PlayerProfile.RetreivePlayerData());
         if (m_LevelFailed.ActiveInHierarchy) HideLevelFailedPanel();
         LevelScenes.Load(level);
+    }
+
+    /// <summary>
+    /// A result screen or the final throw ends the danger: the player's off-screen enemy arrow would
+    /// point at nothing the player can act on, so its canvas goes until the next scene brings a new one.
+    /// </summary>
+    private static void HideThreatArrow()
+    {
+        var arrow = SceneObject.FindWithTag("Player")?.GetComponent<Movement>()?.pointerImage;
+        var canvas = arrow?.SceneObject.GetComponentInParent<Canvas>();
+        if (canvas != null) canvas.Enabled = false;
     }
 
     // ---------- the coin pool ----------

@@ -54,6 +54,7 @@ public sealed class GameManager : Behaviour
             hud.SetNextLevel(playing + 1);
             // The coin counter shows what the profile holds from the first start screen on (the armoury spends it there).
             hud.SetAvailableCoins(data.CoinsAvailable);
+            hud.ClearLeftovers();
             // A new attempt: a charge still pending from the last level can be used here.
             if (PersistentSingleton.IsLive(PowerManager.Instance)) hud.ShowPowerActivateButton();
         }

@@ -169,9 +169,7 @@ public sealed class SpearTrigger : Behaviour
     /// <summary>The player reached the finish: the level goes into its final-throw phase.</summary>
     private void OnLevelComplete()
     {
-        var hud = UIManager.Live;
-        hud?.ShowAimText();
-        hud?.ShowLevelCompleteParticles();
+        UIManager.Live?.ShowFinalThrow();
         isLevelComplete = true;
         if (_collider != null) _collider.IsTrigger = false;
         if (PersistentSingleton.IsLive(GameManager.Instance)) GameManager.Instance!.StartLevel = false;
@@ -198,7 +196,9 @@ public sealed class SpearTrigger : Behaviour
         if (isFinalSpear && isLevelComplete)
         {
             isFinalSpear = false;
-            CompleteFinalThrow(2);
+            // A spear that goes with its scene (a restart, quitting) never finished its flight: it pays nothing.
+            if (SceneObject.Scene is { IsLoaded: true }) CompleteFinalThrow(2);
+            else AbandonFinalThrow();
         }
         if (m_PlayerTrigger != null && m_PlayerTrigger.IsAlive && m_levelCompleteHandler != null)
             m_PlayerTrigger.OnLevelComplete -= m_levelCompleteHandler;
@@ -214,6 +214,12 @@ public sealed class SpearTrigger : Behaviour
         if (hit.CompareTag("10Points")) return 10;
         return 1;
     }
+
+    /// <summary>
+    /// Leaves the final throw unpaid: the player asked for another scene (a restart, quitting) before a
+    /// final spear landed, so no spear still in the air completes the level.
+    /// </summary>
+    public static void AbandonFinalThrow() => isLevelComplete = false;
 
     /// <summary>Ends the final throw: the result screen with the multiplier, and the level back in its play phase.</summary>
     public static void CompleteFinalThrow(int multiplier)

@@ -263,7 +263,11 @@ public sealed class ObjectRegistry
     internal void DestroyAll()
     {
         var roots = new List<SceneObject>();
-        foreach (var s in _engine.Scenes.LoadedScenes) roots.AddRange(s.RootList);
+        foreach (var s in _engine.Scenes.LoadedScenes)
+        {
+            s.IsLoaded = false;
+            roots.AddRange(s.RootList);
+        }
         foreach (var r in roots) DestroyNow(r);
         _live.RemoveAll(static o => o.IsDestroyed);
         _behaviours.RemoveAll(static b => b.IsDestroyed);

@@ -14,6 +14,7 @@ public sealed class Scene
     public int BuildIndex { get; }
     internal List<SceneObject> RootList { get; } = new();
     public IReadOnlyList<SceneObject> Roots => RootList;
+    /// <summary>False from the moment the scene starts to unload (a load replacing it, or quitting), before its objects are destroyed.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
     public override string ToString() => $"{Name} (#{BuildIndex})";

@@ -104,10 +104,11 @@ public sealed class SceneManager
 
         var old = ActiveScene;
         var oldRoots = old.RootList.ToArray();
+        // Marked first, so what its objects do while they are destroyed can tell an unload from play.
+        old.IsLoaded = false;
         foreach (var r in oldRoots)
             if (r.Scene != _persistent) _engine.Objects.DestroyNow(r);
         old.RootList.Clear();
-        old.IsLoaded = false;
 
         var scene = new Scene(op.SceneName, op.BuildIndex);
         ActiveScene = scene;

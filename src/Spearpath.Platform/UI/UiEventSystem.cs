@@ -10,7 +10,7 @@ namespace Spearpath.Platform;
 /// the mouse's left button (or the device's touches) into pointer-down and pointer-up notifications
 /// for the topmost UI target under the pointer: the nearest object at or above the hit one that has
 /// a pointer handler or a <see cref="Button"/>. Buttons click when a press that began on them ends on
-/// them. Drawing order, which is also hit order: canvases by sort order, then objects in hierarchy
+/// them; a target with an <see cref="IDragHandler"/> follows its press while the pointer moves. Drawing order, which is also hit order: canvases by sort order, then objects in hierarchy
 /// order, later ones on top.
 /// </summary>
 public sealed class UiEventSystem : EngineSystem
@@ -287,6 +287,7 @@ public sealed class UiEventSystem : EngineSystem
                 switch (t.Phase)
                 {
                     case TouchPhase.Began: PointerDown(t.FingerId, t.Position); break;
+                    case TouchPhase.Moved: PointerMoved(t.FingerId, t.Position); break;
                     case TouchPhase.Ended: PointerUp(t.FingerId, t.Position, cancelled: false); break;
                     case TouchPhase.Cancelled: PointerUp(t.FingerId, t.Position, cancelled: true); break;
                 }
@@ -296,6 +297,7 @@ public sealed class UiEventSystem : EngineSystem
         }
 
         var mouse = input.MousePosition;
+        if (input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero) PointerMoved(MousePointerId, mouse);
         if (input.GetMouseButtonUp(MouseButton.Left)) PointerUp(MousePointerId, mouse, cancelled: false);
         if (input.GetMouseButtonDown(MouseButton.Left)) PointerDown(MousePointerId, mouse);
         var hit = Raycast(mouse);
@@ -340,6 +342,21 @@ public sealed class UiEventSystem : EngineSystem
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IPointerDownHandler h && IsLive(comps[i])) Deliver(comps[i], h, data, down: true);
+    }
+
+    private void PointerMoved(int pointerId, Vector2 position)
+    {
+        int slot = FindPress(pointerId);
+        if (slot < 0 || !_presses[slot].Active) return;
+        var target = _presses[slot].Target;
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return;
+        var data = _presses[slot].Data;
+        data.PointerId = pointerId;
+        data.Position = position;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IDragHandler h && IsLive(comps[i]))
+                Engine.Guard((h, data), static s => s.h.OnDrag(s.data), comps[i]);
     }
 
     private void PointerUp(int pointerId, Vector2 position, bool cancelled)
@@ -406,7 +423,7 @@ public sealed class UiEventSystem : EngineSystem
     }
 
     private static bool IsHandler(Component c)
-        => (c is IPointerDownHandler || c is IPointerUpHandler || c is Button) && IsLive(c);
+        => (c is IPointerDownHandler || c is IPointerUpHandler || c is IDragHandler || c is Button) && IsLive(c);
 
     private static bool IsLive(Component c) => c is not Behaviour b ? !c.IsDestroyed : b.IsActiveAndEnabled;
 

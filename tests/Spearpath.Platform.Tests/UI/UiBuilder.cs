@@ -56,3 +56,12 @@ public sealed class PointerRecorder : Behaviour, IPointerDownHandler, IPointerUp
     public void OnPointerDown(PointerEventData eventData) => Events.Add($"down {eventData.PointerId} {eventData.Position.X},{eventData.Position.Y}");
     public void OnPointerUp(PointerEventData eventData) => Events.Add($"up {eventData.PointerId} {eventData.Position.X},{eventData.Position.Y}");
 }
+
+/// <summary>Records presses and the drags that follow them.</summary>
+public sealed class DragRecorder : Behaviour, IPointerDownHandler, IDragHandler
+{
+    [NonSerialized] public readonly List<string> Events = new();
+
+    public void OnPointerDown(PointerEventData eventData) => Events.Add($"down {eventData.PointerId} {eventData.Position.X},{eventData.Position.Y}");
+    public void OnDrag(PointerEventData eventData) => Events.Add($"drag {eventData.PointerId} {eventData.Position.X},{eventData.Position.Y}");
+}

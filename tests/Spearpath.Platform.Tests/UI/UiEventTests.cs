@@ -121,6 +121,47 @@ public sealed class UiEventTests : IDisposable
     }
 
     [Fact]
+    public void A_press_that_began_on_a_drag_target_follows_the_pointer_anywhere_until_it_lifts()
+    {
+        using var host = Start();
+        var canvas = UiBuilder.Canvas();
+        var slider = UiBuilder.Centered(canvas.Transform, "Slider", Vector2.Zero, new(200, 40)).SceneObject.AddComponent<DragRecorder>();
+        host.Step();
+
+        // A press elsewhere that moves over the target drags nothing.
+        host.Input.MoveMouse(new(100, 100));
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        host.Input.MoveMouse(new(640, 360));
+        host.Step();
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+        Assert.Empty(slider.Events);
+
+        host.Input.MoveMouse(new(600, 360));
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        host.Step(); // held still: no drag
+        host.Input.MoveMouse(new(700, 362));
+        host.Step();
+        host.Input.MoveMouse(new(900, 500)); // far off the target: still its drag
+        host.Step();
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+        host.Input.MoveMouse(new(650, 360)); // lifted: no more
+        host.Step();
+
+        host.Input.TouchDown(4, new(640, 360));
+        host.Step();
+        host.Input.TouchMove(4, new(660, 360));
+        host.Step();
+        host.Input.TouchUp(4);
+        host.Step();
+
+        Assert.Equal(["down -1 600,360", "drag -1 700,362", "drag -1 900,500", "down 4 640,360", "drag 4 660,360"], slider.Events);
+    }
+
+    [Fact]
     public void Touches_are_reported_with_their_finger_ids_and_each_press_goes_to_its_own_target()
     {
         using var host = Start();

@@ -1,0 +1,56 @@
+namespace Spearpath.Game;
+
+/// <summary>
+/// Lifts the enemies of a dark level off its ground and sky: every enemy (an object tagged "NPC",
+/// those spawned later too) glows faintly with <see cref="GlowColor"/> through all its pieces, so it
+/// reads against the night at a glance. A hit's flash takes the glow over while it lasts and the
+/// glow comes back once the flash has gone out.
+/// </summary>
+public sealed class EnemyGlow : Behaviour
+{
+    /// <summary>The emission every enemy piece gets; warm, like the enemies' own colours.</summary>
+    public Color GlowColor = new(0.3f, 0.1f, 0.06f);
+
+    private static readonly Color Dark = new(0f, 0f, 0f, 1f);
+
+    [NonSerialized] private readonly List<SceneObject> m_found = new();
+    [NonSerialized] private readonly HashSet<SceneObject> m_seen = new();
+    [NonSerialized] private readonly List<Material> m_glowing = new();
+    [NonSerialized] private readonly List<Renderer> m_pieces = new();
+
+    protected override void OnFrame()
+    {
+        SceneObject.FindAllWithTag("NPC", m_found);
+        for (int i = 0; i < m_found.Count; i++)
+            if (m_seen.Add(m_found[i])) Light(m_found[i]);
+        // A flash fades to no emission at all: that is where the glow belongs again.
+        for (int i = 0; i < m_glowing.Count; i++)
+            if (m_glowing[i].EmissionColor == Dark || !m_glowing[i].IsKeywordEnabled(Material.EmissionKeyword))
+            {
+                m_glowing[i].EnableKeyword(Material.EmissionKeyword);
+                m_glowing[i].EmissionColor = GlowColor;
+            }
+        if (m_seen.Count > 4 * m_found.Count + 64) m_seen.RemoveWhere(o => o.IsDestroyed);
+    }
+
+    private void Light(SceneObject enemy)
+    {
+        m_pieces.Clear();
+        enemy.GetComponentsInChildren(m_pieces, includeInactive: true);
+        for (int i = 0; i < m_pieces.Count; i++)
+        {
+            // A body's pieces without a material of their own draw with the body's.
+            if (m_pieces[i].SharedMaterial == null) continue;
+            var material = m_pieces[i].Material;
+            material.EnableKeyword(Material.EmissionKeyword);
+            material.EmissionColor = GlowColor;
+            if (!m_glowing.Contains(material)) m_glowing.Add(material);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        m_glowing.Clear();
+        m_seen.Clear();
+    }
+}
