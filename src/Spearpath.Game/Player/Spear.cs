@@ -60,8 +60,7 @@ public sealed class Spear : Projectile
         var trigger = copy.GetComponent<SpearTrigger>();
         var body = copy.GetComponent<RigidBody>();
         if (trigger != null) trigger.IsFinalSpear = SpearTrigger.isLevelComplete;
-        float force = SpearTrigger.isLevelComplete ? 2f * Force : Force;
-        body?.AddForce(AimDirection() * force, ForceMode.Impulse);
+        body?.AddForce(AimDirection() * LaunchForce, ForceMode.Impulse);
         SceneObject.Destroy(copy, SpearLifetime);
         canFire = false;
         AudioManager.Live?.PlaySpearLaunchSound(m_SpearLaunchSound);
@@ -122,6 +121,43 @@ public sealed class Spear : Projectile
         lineRenderer.SetPositions(segments, numSegments);
     }
 
-    /// <summary>Spears fly along the main camera's view; without a camera, along the player's facing.</summary>
-    private Vector3 AimDirection() => Camera.Main?.Forward ?? Transform.Forward;
+    /// <summary>The impulse of a launch now: twice as strong for the final spear.</summary>
+    public float LaunchForce => SpearTrigger.isLevelComplete ? 2f * Force : Force;
+
+    /// <summary>The thrown spear's template.</summary>
+    public SceneObject? SpearTemplate => projectilePrefab;
+
+    /// <summary>
+    /// Which way a spear thrown now flies: along the main camera's view as this frame shows it. The
+    /// camera takes the active virtual camera's pose only at the end of the frame, so the main
+    /// camera's own pose is the last frame's view; the virtual camera's is this frame's, which the
+    /// preview and the landing mark show and the player sees. Without a camera, the player's facing.
+    /// </summary>
+    public Vector3 AimDirection()
+    {
+        var view = Engine.FindSystem<VirtualCameraSystem>()?.Active;
+        if (view != null && view.LookAt == null && view.Follow == null) return view.Transform.Forward;
+        return Camera.Main?.Forward ?? Transform.Forward;
+    }
+
+    /// <summary>
+    /// Cuts the drawn preview where the spear will strike (a point along it) and draws it again:
+    /// the line ends at the landing mark.
+    /// </summary>
+    public void EndPathAt(Vector3 point)
+    {
+        if (numSegments < 1) return;
+        var start = segments[0];
+        var way = point - start;
+        float reach = way.Length();
+        if (reach < 1e-4f) return;
+        var dir = way / reach;
+        int kept = 1;
+        while (kept < numSegments && Vector3.Dot(segments[kept] - start, dir) < reach) kept++;
+        if (kept >= segments.Length) kept = segments.Length - 1;
+        if (kept < 1) return;
+        segments[kept] = point;
+        numSegments = kept + 1;
+        Draw();
+    }
 }
