@@ -141,23 +141,28 @@ public sealed class Spear : Projectile
     }
 
     /// <summary>
-    /// Cuts the drawn preview where the spear will strike (a point along it) and draws it again:
-    /// the line ends at the landing mark.
+    /// Cuts the drawn preview where the spear will strike and draws it again: the line ends level
+    /// with <paramref name="point"/> (the landing mark). A strike at or behind the hand (a body
+    /// pressed against the spear) leaves no line to draw.
     /// </summary>
     public void EndPathAt(Vector3 point)
     {
-        if (numSegments < 1) return;
+        if (numSegments < 2) return;
         var start = segments[0];
-        var way = point - start;
-        float reach = way.Length();
-        if (reach < 1e-4f) return;
-        var dir = way / reach;
+        var dir = segments[1] - start;
+        float len = dir.Length();
+        if (len < 1e-6f) return;
+        dir /= len;
+        float reach = Vector3.Dot(point - start, dir);
         int kept = 1;
         while (kept < numSegments && Vector3.Dot(segments[kept] - start, dir) < reach) kept++;
-        if (kept >= segments.Length) kept = segments.Length - 1;
-        if (kept < 1) return;
-        segments[kept] = point;
-        numSegments = kept + 1;
+        if (reach <= 0f) numSegments = 1;
+        else
+        {
+            kept = Math.Min(kept, segments.Length - 1);
+            segments[kept] = start + dir * reach;
+            numSegments = kept + 1;
+        }
         Draw();
     }
 }

@@ -22,7 +22,9 @@ public sealed class SpearPathPreview : Behaviour
         m_Mark?.Hide();
     }
 
-    protected override void OnFrame()
+    // Late in the frame, once the player has walked and turned: the line and the mark stand where
+    // the frame draws the hand and the view, not a step behind a walking player.
+    protected override void OnLateFrame()
     {
         if (m_Spear == null) return;
         bool down = Input.TouchCount > 0 && Input.GetTouch(0).Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
