@@ -20,13 +20,14 @@ var resize = new Option<string[]>("--resize") { Description = "Resize the window
 
 var bot = new Option<bool>("--bot") { Description = "Let the bot play from the level the profile is at (headless with --headless, else in the window to watch); one line per level, exit 1 if a level fails." };
 var levels = new Option<int?>("--levels") { Description = "With --bot: levels to clear before stopping (default 1)." };
+var newcomer = new Option<bool>("--newcomer") { Description = "With --bot: aim as a new player, only by moving the landing mark onto the target." };
 var retries = new Option<int>("--retries") { Description = "With --bot or --soak: tries again for a failed level before it counts as failed (default 2).", DefaultValueFactory = _ => 2 };
 var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory." };
 
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
     headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
-    bot, levels, retries, soak,
+    bot, levels, newcomer, retries, soak,
 };
 
 root.SetAction(result =>
@@ -50,6 +51,7 @@ root.SetAction(result =>
         Clicks = result.GetValue(click) ?? [],
         Resizes = result.GetValue(resize) ?? [],
         Bot = result.GetValue(bot),
+        Newcomer = result.GetValue(newcomer),
         Levels = result.GetValue(levels),
         Retries = result.GetValue(retries),
         SoakMinutes = result.GetValue(soak),
