@@ -155,8 +155,7 @@ public sealed class SpearLandingMark : Behaviour
         Transform.LocalPosition = local * d;
         Transform.LocalRotation = MathUtil.LookRotation(-local, Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(eye.Rotation)));
         Transform.LocalScale = Vector3.One * (MarkSize * d);
-        if (m_Dot != null && m_Dot.ActiveSelf != found) m_Dot.SetActive(found);
-        SetVisible(true);
+        SetVisible(true, dot: found);
         return found;
     }
 
@@ -168,12 +167,16 @@ public sealed class SpearLandingMark : Behaviour
         SetVisible(false);
     }
 
-    private void SetVisible(bool visible)
+    private void SetVisible(bool visible, bool dot = false)
     {
         m_Shown = visible;
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].SceneObject.ActiveSelf != visible) children[i].SceneObject.SetActive(visible);
+        {
+            var child = children[i].SceneObject;
+            bool show = visible && (child != m_Dot || dot);
+            if (child.ActiveSelf != show) child.SetActive(show);
+        }
     }
 
     private void Light(BodyScript? part)

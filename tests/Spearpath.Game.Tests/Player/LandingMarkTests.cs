@@ -97,6 +97,25 @@ public sealed class LandingMarkTests : IDisposable
         Assert.DoesNotContain(body.Pieces, p => p.DrawMaterial!.ActiveEmission.R > 0.5f);
     }
 
+    [Fact]
+    public void Over_the_sky_the_mark_is_a_bare_ring_and_over_a_strike_it_has_its_dot()
+    {
+        LoadLevel("level1");
+        var mark = Mark;
+        var dot = mark.m_Dot!;
+        SetView(0f, -40f);
+        Assert.False(mark.Place());
+        Assert.True(mark.IsShown);
+        Assert.False(dot.ActiveInHierarchy);
+        Assert.True(mark.Transform.Find("Ring")!.SceneObject.ActiveInHierarchy);
+        SetView(0f, 15f);
+        Assert.True(mark.Place());
+        Assert.True(dot.ActiveInHierarchy);
+        Assert.Equal("Meadow Near", mark.Landing!.SceneObject.Name);
+        mark.Hide();
+        Assert.False(mark.Transform.Find("Ring")!.SceneObject.ActiveInHierarchy);
+    }
+
     private SpearLandingMark Mark => _player.Player.GetComponentInChildren<SpearLandingMark>()!;
 
     /// <summary>
