@@ -128,16 +128,21 @@ public sealed class Spear : Projectile
     public SceneObject? SpearTemplate => projectilePrefab;
 
     /// <summary>
-    /// Which way a spear thrown now flies: along the main camera's view as this frame shows it. The
-    /// camera takes the active virtual camera's pose only at the end of the frame, so the main
-    /// camera's own pose is the last frame's view; the virtual camera's is this frame's, which the
-    /// preview and the landing mark show and the player sees. Without a camera, the player's facing.
+    /// Which way a spear thrown now flies: along the main camera's view as this frame shows it. A
+    /// camera rig gives the main camera the active virtual camera's pose only at the end of the
+    /// frame, so the camera's own pose is still the last frame's view; the virtual camera's is this
+    /// frame's, which the preview and the landing mark show and the player sees. Without a rig (or
+    /// with a virtual camera that still has to turn to its look-at target) the main camera's own
+    /// pose; without a camera, the player's facing.
     /// </summary>
     public Vector3 AimDirection()
     {
-        var view = Engine.FindSystem<VirtualCameraSystem>()?.Active;
-        if (view != null && view.LookAt == null && view.Follow == null) return view.Transform.Forward;
-        return Camera.Main?.Forward ?? Transform.Forward;
+        var camera = Camera.Main;
+        if (camera == null) return Transform.Forward;
+        if (camera.GetComponent<CameraRig>() is { IsActiveAndEnabled: true } rig
+            && rig.ActiveCamera is { } view && view.LookAt == null && view.Follow == null)
+            return view.Transform.Forward;
+        return camera.Forward;
     }
 
     /// <summary>
