@@ -453,7 +453,9 @@ public sealed class SpearpathBot
         if (mark == null || !mark.IsShown) return AimSolver.TurnNeeded(forward, eye, lead);
         var seenAt = mark.Point - eye;
         var wanted = lead - eye;
-        onTarget = mark.Landing != null && mark.Landing.Transform.IsChildOf(target.Owner.Transform);
+        // On an enemy, the mark must light one of its parts: its shield or club is no hit.
+        onTarget = mark.Landing != null && mark.Landing.Transform.IsChildOf(target.Owner.Transform)
+            && (target.Kind != TargetKind.Enemy || mark.LitPart != null);
         return new Vector2(MathUtil.DeltaAngle(AimSolver.Yaw(seenAt), AimSolver.Yaw(wanted)), AimSolver.Pitch(wanted) - AimSolver.Pitch(seenAt));
     }
 
