@@ -17,4 +17,13 @@ public sealed record BotSettings
     public float SpearSpeed { get; init; } = 30f;
     /// <summary>Share of a target's visible size the spear's line must pass within to let go.</summary>
     public float AimShare { get; init; } = 0.45f;
+    /// <summary>
+    /// Aim as a new player can: only by moving the landing mark onto what it wants to hit, knowing
+    /// nothing of where the hand holds the spear.
+    /// </summary>
+    public bool Newcomer { get; init; }
+    /// <summary>Game seconds without a throw or a step forward after which the bot gives up its target and throws anyway.</summary>
+    public float StallSeconds { get; init; } = 10f;
+    /// <summary>Game seconds without a throw or a step forward after which the bot restarts the level.</summary>
+    public float StuckRestartSeconds { get; init; } = 18f;
 }

@@ -21,6 +21,17 @@ public sealed class SoakReport
     /// <summary>Memory where the last full pass ended: the like-for-like moment to set beside after the first.</summary>
     public (long Heap, long WorkingSet)? AtLastPass { get; set; }
     public TimeSpan Elapsed { get; set; }
+    /// <summary>The longest single attempt at a level (game seconds) and its level.</summary>
+    public (double Seconds, int Level) LongestAttempt { get; private set; }
+    /// <summary>The longest the bot went without a throw or a step forward (game seconds).</summary>
+    public double LongestStall { get; private set; }
+
+    /// <summary>Takes in a bot's longest attempt and stall, keeping the longest seen.</summary>
+    public void Note((double Seconds, int Level) attempt, double stall)
+    {
+        if (attempt.Seconds > LongestAttempt.Seconds) LongestAttempt = attempt;
+        if (stall > LongestStall) LongestStall = stall;
+    }
 
     /// <summary>No exceptions and no failed levels (memory is reported, and judged by who reads it).</summary>
     public bool Passed => ExceptionCount == 0 && Failures.Count == 0;
@@ -47,6 +58,7 @@ public sealed class SoakReport
         var c = CultureInfo.InvariantCulture;
         yield return string.Format(c, "soak: {0:F1} min, {1} full passes, {2} levels played, {3} failed", Elapsed.TotalMinutes, Passes.Count, Levels, Failures.Count);
         yield return $"soak: exceptions {ExceptionCount}";
+        yield return string.Format(c, "soak: longest attempt {0:F1} s game time (level {1}), longest time without a throw or a step {2:F1} s", LongestAttempt.Seconds, LongestAttempt.Level, LongestStall);
         foreach (var e in FirstExceptions) yield return "  " + e;
         foreach (var f in Failures) yield return "  failed " + f;
         for (int i = 0; i < Passes.Count; i++)

@@ -39,6 +39,11 @@ public sealed class SpearpathBot
     private float _walkYaw;
     private int _idleFrames;
     private double _waitingSince = -1;
+    // Progress: the last throw or step forward, so a bot that has stopped getting anywhere notices.
+    private double _progressAt;
+    private Vector3 _progressFrom;
+    private bool _hasProgressFrom, _stallActed;
+    private SceneObject? _lastAimedOwner;
 
     // The level under way.
     private int _level, _spears, _retries;
@@ -51,6 +56,11 @@ public sealed class SpearpathBot
     public IReadOnlyList<LevelReport> Reports => _reports;
     public bool Finished => Phase == BotPhase.Done;
     public bool AllCleared => _reports.Count > 0 && _reports.TrueForAll(r => r.Cleared);
+    /// <summary>The longest single attempt at a level so far (game seconds) and its level.</summary>
+    public (double Seconds, int Level) LongestAttempt { get; private set; }
+    /// <summary>The longest the bot has gone without a throw or a step forward (game seconds).</summary>
+    public double LongestStall { get; private set; }
+
     /// <summary>What the bot is throwing at now, if anything (tools draw it).</summary>
     public SeenTarget? Target => _target;
 
@@ -101,6 +111,7 @@ public sealed class SpearpathBot
             _attemptStart = now;
             return;
         }
+        if (Phase is BotPhase.Playing or BotPhase.FinalThrow && Stalled(now)) return;
         _world.Look(now);
         _judge.Watch(_world, now);
         if (Trace != null && engine.Time.FrameCount % 120 == 0)
@@ -130,6 +141,9 @@ public sealed class SpearpathBot
         Tap(at);
         Phase = BotPhase.Playing;
         _attemptStart = now;
+        _progressAt = now;
+        _hasProgressFrom = false;
+        _stallActed = false;
         _chooser.Forget();
         DropTarget();
         _hasLastForward = false;
@@ -151,7 +165,7 @@ public sealed class SpearpathBot
         if (Phase != BotPhase.WaitingForLevel)
         {
             _retries++;
-            _levelSeconds += Engine.Current.Time.TimeAsDouble - _attemptStart;
+            _levelSeconds += EndAttempt(Engine.Current.Time.TimeAsDouble);
         }
         Tap(at);
         Phase = BotPhase.WaitingForLevel;
@@ -176,7 +190,7 @@ public sealed class SpearpathBot
         }
         if (!_hud.TryButton(RetryText, out var at, out _)) return;
         _retries++;
-        _levelSeconds += now - _attemptStart;
+        _levelSeconds += EndAttempt(now);
         Tap(at);
         _waitingSince = -1;
         // The restart shows the start overlay again; that tap starts the next attempt of the same level.
@@ -206,9 +220,52 @@ public sealed class SpearpathBot
         Tap(at);
     }
 
+    /// <summary>The attempt under way ends now: its length, kept if it is the longest yet.</summary>
+    private double EndAttempt(double now)
+    {
+        double seconds = now - _attemptStart;
+        if (seconds > LongestAttempt.Seconds) LongestAttempt = (seconds, _level);
+        return seconds;
+    }
+
+    /// <summary>
+    /// Whether the bot has stopped getting anywhere, and what it does about it: with no throw and
+    /// no step forward for a while it gives up on its target and throws where it looks (a target
+    /// behind moving cover can keep it aiming for ever); a little longer, and it restarts the level
+    /// from the pause menu. True when it has acted this frame.
+    /// </summary>
+    private bool Stalled(double now)
+    {
+        double still = now - _progressAt;
+        if (still > LongestStall) LongestStall = still;
+        if (still > _settings.StuckRestartSeconds)
+        {
+            if (_retries >= _settings.MaxRetries)
+            {
+                Settle(cleared: false, now, FormattableString.Invariant($"stuck: nothing happened for {_settings.StuckRestartSeconds:F0} s on every try"));
+                return true;
+            }
+            Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: no throw and no step for {still:F0} s: restarting the level"));
+            Pointer.Down = false;
+            Pointer.KeyTap = Key.Escape;
+            _progressAt = now;
+            return true;
+        }
+        if (still > _settings.StallSeconds && !_stallActed)
+        {
+            _stallActed = true;
+            Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: no throw and no step for {still:F0} s: giving up on {_target?.Owner.Name ?? "-"}"));
+            if (_target is { } t) _chooser.Rest(t, now);
+            DropTarget();
+            _lastAimedOwner = null;
+            if (Pointer.Down) { Release(now); return true; }
+        }
+        return false;
+    }
+
     private void Settle(bool cleared, double now, string note)
     {
-        var report = new LevelReport(_level, cleared, _levelSeconds + (now - _attemptStart), _spears, _judge.Hits,
+        var report = new LevelReport(_level, cleared, _levelSeconds + EndAttempt(now), _spears, _judge.Hits,
             cleared ? _hud.Number("Amount") ?? 0 : 0, cleared ? _hud.Number("Multiplier") ?? 0 : 0, _retries, note);
         _reports.Add(report);
         LevelFinished?.Invoke(report);
@@ -277,7 +334,9 @@ public sealed class SpearpathBot
         _seenRun = 1;
         _hiddenRun = 0;
         _hiddenBefore = 0;
-        _aimFrames = 0;
+        // Lost behind cover and found again, the same target keeps the aiming time it has had.
+        if (!ReferenceEquals(target.Owner, _lastAimedOwner)) _aimFrames = 0;
+        _lastAimedOwner = target.Owner;
         _targetMotion.Reset(target.Key);
     }
 
@@ -349,15 +408,18 @@ public sealed class SpearpathBot
             _aimFrames++;
             bool seen = _hiddenRun == 0;
             if (seen) _targetMotion.See(t.Key, t.Point, now);
-            var handAt = hand.Transform.Position;
+            // The newcomer throws from where it looks: it knows nothing of the hand.
+            var from = _settings.Newcomer ? camera.Transform.Position : hand.Transform.Position;
             var acceleration = t.Kind == TargetKind.FlyingRock ? _targetMotion.Acceleration : Vector3.Zero;
             float frame = Engine.Current.Time.Scale / 60f;
-            var lead = AimSolver.Lead(handAt, t.Point, _targetMotion.Velocity, acceleration, spearSpeed, frame);
-            turn = AimSolver.TurnNeeded(forward, handAt, lead);
+            var lead = AimSolver.Lead(from, t.Point, _targetMotion.Velocity, acceleration, spearSpeed, frame);
+            bool onTarget = true;
+            if (_settings.Newcomer) turn = MarkTurn(camera, forward, t, lead, out onTarget);
+            else turn = AimSolver.TurnNeeded(forward, from, lead);
             turn.X = _yawBlock.Route(turn.X);
-            float distance = Vector3.Distance(handAt, lead);
+            float distance = Vector3.Distance(from, lead);
             float tolerance = AimSolver.Tolerance(t.Radius * _settings.AimShare, distance);
-            if (ready && seen && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
+            if (ready && seen && onTarget && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
             {
                 Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: {t.Kind} {t.Owner.Name} at {distance:F1} m ({(t.Part != null ? t.Part.SceneObject.Name : "")}) after {_aimFrames} frames"));
                 _chooser.Thrown(t, now);
@@ -372,6 +434,7 @@ public sealed class SpearpathBot
                 Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: gave up aiming at {t.Kind} {t.Owner.Name}, turn left {turn.X:F2},{turn.Y:F2}, tolerance {tolerance:F3}"));
                 _chooser.Rest(t, now);
                 DropTarget();
+                _lastAimedOwner = null;
             }
         }
         else
@@ -385,6 +448,27 @@ public sealed class SpearpathBot
     }
 
     /// <summary>
+    /// The newcomer's aim: the turn that moves the landing mark (where the screen shows the spear
+    /// will strike) onto <paramref name="lead"/>, the mark's screen direction standing in for the
+    /// view's. Before the first drag shows the mark, it turns the middle of the view onto the target.
+    /// <paramref name="onTarget"/> says whether the mark rests on the target itself (its part lit, or
+    /// the zone, rock or switch under it).
+    /// </summary>
+    private Vector2 MarkTurn(Camera camera, Vector3 forward, SeenTarget target, Vector3 lead, out bool onTarget)
+    {
+        var eye = camera.Transform.Position;
+        var mark = SceneObject.FindWithTag("Player")?.GetComponent<SpearPathPreview>()?.Mark;
+        onTarget = false;
+        if (mark == null || !mark.IsShown) return AimSolver.TurnNeeded(forward, eye, lead);
+        var seenAt = mark.Point - eye;
+        var wanted = lead - eye;
+        // On an enemy, the mark must light one of its parts: its shield or club is no hit.
+        onTarget = mark.Landing != null && mark.Landing.Transform.IsChildOf(target.Owner.Transform)
+            && (target.Kind != TargetKind.Enemy || mark.LitPart != null);
+        return new Vector2(MathUtil.DeltaAngle(AimSolver.Yaw(seenAt), AimSolver.Yaw(wanted)), AimSolver.Pitch(wanted) - AimSolver.Pitch(seenAt));
+    }
+
+    /// <summary>
     /// Behind moving cover, throw as a gap opens (the cover moving away) rather than as it closes:
     /// a target seen again only briefly after a long hiding is taken at once or after a long look.
     /// </summary>
@@ -392,7 +476,13 @@ public sealed class SpearpathBot
 
     private void Release(double now)
     {
-        if (Pointer.Down && SceneObject.FindWithTag("Player")?.GetComponent<Spear>()?.HandSpear is { ActiveSelf: true }) _spears++;
+        if (Pointer.Down && SceneObject.FindWithTag("Player")?.GetComponent<Spear>()?.HandSpear is { ActiveSelf: true })
+        {
+            _spears++;
+            _progressAt = now;
+            _stallActed = false;
+            _lastAimedOwner = null;
+        }
         Pointer.Down = false;
         _yawBlock.Reset();
         DropTarget();
@@ -403,7 +493,14 @@ public sealed class SpearpathBot
     {
         var camera = Camera.Main;
         if (camera == null) return;
-        _walk.See(camera, camera.Transform.Position, now);
+        var at = camera.Transform.Position;
+        _walk.See(camera, at, now);
+        if (!_hasProgressFrom || Vector3.Distance(at, _progressFrom) > 1f)
+        {
+            if (_hasProgressFrom) _progressAt = now;
+            _progressFrom = at;
+            _hasProgressFrom = true;
+        }
         var v = _walk.Velocity;
         if (v.X * v.X + v.Z * v.Z > 1f)
         {

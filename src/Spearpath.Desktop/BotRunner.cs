@@ -12,7 +12,7 @@ namespace Spearpath.Desktop;
 /// </summary>
 internal static class BotRunner
 {
-    public static BotSettings SettingsFor(RunOptions run) => new() { Levels = run.Levels ?? 1, MaxRetries = run.Retries };
+    public static BotSettings SettingsFor(RunOptions run) => new() { Levels = run.Levels ?? 1, MaxRetries = run.Retries, Newcomer = run.Newcomer };
 
     public static int RunHeadless(RunOptions run)
     {
@@ -65,6 +65,8 @@ internal static class BotRunner
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bot: {cleared} of {reports.Count} levels cleared, {seconds:F1} s game time, {spears} spears, {hits} hits, {coins} coins"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bot: longest attempt {bot.LongestAttempt.Seconds:F1} s (level {bot.LongestAttempt.Level}), longest time without a throw or a step {bot.LongestStall:F1} s"));
         if (!bot.Finished && framesRun >= frameLimit && frameLimit > 0)
             Console.WriteLine($"bot: stopped at the frame limit ({framesRun} frames) in the middle of a level.");
         bool failed = reports.Any(r => !r.Cleared);

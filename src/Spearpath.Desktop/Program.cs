@@ -20,6 +20,7 @@ var resize = new Option<string[]>("--resize") { Description = "Resize the window
 
 var bot = new Option<bool>("--bot") { Description = "Let the bot play from the level the profile is at (headless with --headless, else in the window to watch); one line per level, exit 1 if a level fails." };
 var levels = new Option<int?>("--levels") { Description = "With --bot: levels to clear before stopping (default 1)." };
+var newcomer = new Option<bool>("--newcomer") { Description = "With --bot: aim as a new player, only by moving the landing mark onto the target." };
 var retries = new Option<int>("--retries") { Description = "With --bot or --soak: tries again for a failed level before it counts as failed (default 2).", DefaultValueFactory = _ => 2 };
 var spear = new Option<int?>("--spear") { Description = "Play every level of this run with spear ID (1 to 6, as numbered in the armoury), without changing the saved choice." };
 var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory." };
@@ -29,7 +30,7 @@ var replay = new Option<string?>("--replay") { Description = "Play back a replay
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
     headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
-    bot, levels, retries, soak, replay, spear,
+    bot, levels, newcomer, retries, soak, replay, spear,
 };
 
 root.SetAction(result =>
@@ -53,6 +54,7 @@ root.SetAction(result =>
         Clicks = result.GetValue(click) ?? [],
         Resizes = result.GetValue(resize) ?? [],
         Bot = result.GetValue(bot),
+        Newcomer = result.GetValue(newcomer),
         Levels = result.GetValue(levels),
         Retries = result.GetValue(retries),
         SoakMinutes = result.GetValue(soak),

@@ -31,6 +31,8 @@ public sealed record RunOptions
     public bool Bot { get; init; }
     /// <summary>Levels the bot clears before it stops (with --bot).</summary>
     public int? Levels { get; init; }
+    /// <summary>The bot aims as a new player: only by moving the landing mark onto its target (with --bot).</summary>
+    public bool Newcomer { get; init; }
     /// <summary>Minutes of headless bot play over all levels, again and again, reporting faults, frame times and memory.</summary>
     public double? SoakMinutes { get; init; }
     /// <summary>The spear (its number in the armoury) every level of this run is played with, whatever the profile has chosen.</summary>
@@ -96,6 +98,8 @@ public sealed record RunOptions
     {
         if (Levels is int levels && !Bot)
             return "--levels: only the bot plays a number of levels; add --bot.";
+        if (Newcomer && !Bot)
+            return "--newcomer: only the bot aims like a newcomer; add --bot.";
         if (Levels is int n && n < 1)
             return $"--levels {n}: the bot must play at least 1 level.";
         if (Spear is int spear && !SpearIds().Contains(spear))

@@ -76,6 +76,7 @@ internal static class SoakRunner
             if (bot.Finished)
             {
                 // A level failed for good: a fresh bot takes over from where it stands.
+                report.Note(bot.LongestAttempt, bot.LongestStall);
                 bot = new SpearpathBot(new BotSettings { Levels = 0, MaxRetries = run.Retries });
                 Attach(bot);
                 input.Bot = bot;
@@ -95,6 +96,7 @@ internal static class SoakRunner
                 }
             }
         }
+        report.Note(bot.LongestAttempt, bot.LongestStall);
         if (pass.Count > 0) report.AddPass(pass, partial: true);
         report.AtEnd = MemoryNow();
         report.Elapsed = clock.Elapsed;

@@ -21,6 +21,9 @@ public sealed class RaylibInputSource : IInputSource
         var mouse = Raylib.GetMousePosition();
         into.MousePosition = new Vector2(mouse.X, height - mouse.Y);
         ReadButton(into, Platform.MouseButton.Left, Raylib_cs.MouseButton.Left);
+        // Where the press and the release happened, so pointer travel with the button up is no drag.
+        if (MousePressLatch.TakeLeftPress(out var pressedAt)) into.LeftPressedAt = new Vector2(pressedAt.X, height - pressedAt.Y);
+        if (MousePressLatch.TakeLeftRelease(out var releasedAt)) into.LeftReleasedAt = new Vector2(releasedAt.X, height - releasedAt.Y);
         ReadButton(into, Platform.MouseButton.Right, Raylib_cs.MouseButton.Right);
         ReadButton(into, Platform.MouseButton.Middle, Raylib_cs.MouseButton.Middle);
         into.MouseWheel = Raylib.GetMouseWheelMove();

@@ -34,7 +34,6 @@ public sealed class Spear : Projectile
 
     /// <summary>The spear this launcher throws, or null for the one its content sets up.</summary>
     public SpearObject? Equipped => m_equipped;
-    public float LaunchForce => Force;
     public float LaunchInterval => FireRate;
 
     protected override void OnFirstFrame()
@@ -69,8 +68,7 @@ public sealed class Spear : Projectile
         var body = copy.GetComponent<RigidBody>();
         if (trigger != null) trigger.IsFinalSpear = SpearTrigger.isLevelComplete;
         if (m_equipped != null) Dress(copy, m_equipped);
-        float force = SpearTrigger.isLevelComplete ? 2f * Force : Force;
-        body?.AddForce(AimDirection() * force, ForceMode.Impulse);
+        body?.AddForce(AimDirection() * LaunchForce, ForceMode.Impulse);
         SceneObject.Destroy(copy, SpearLifetime);
         canFire = false;
         AudioManager.Live?.PlaySpearLaunchSound(m_SpearLaunchSound, m_equipped?.LaunchSound);
@@ -165,6 +163,53 @@ public sealed class Spear : Projectile
         lineRenderer.SetPositions(segments, numSegments);
     }
 
-    /// <summary>Spears fly along the main camera's view; without a camera, along the player's facing.</summary>
-    private Vector3 AimDirection() => Camera.Main?.Forward ?? Transform.Forward;
+    /// <summary>The impulse of a launch now: twice as strong for the final spear.</summary>
+    public float LaunchForce => SpearTrigger.isLevelComplete ? 2f * Force : Force;
+
+    /// <summary>The thrown spear's template.</summary>
+    public SceneObject? SpearTemplate => projectilePrefab;
+
+    /// <summary>
+    /// Which way a spear thrown now flies: along the main camera's view as this frame shows it. A
+    /// camera rig gives the main camera the active virtual camera's pose only at the end of the
+    /// frame, so the camera's own pose is still the last frame's view; the virtual camera's is this
+    /// frame's, which the preview and the landing mark show and the player sees. Without a rig (or
+    /// with a virtual camera that still has to turn to its look-at target) the main camera's own
+    /// pose; without a camera, the player's facing.
+    /// </summary>
+    public Vector3 AimDirection()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return Transform.Forward;
+        if (camera.GetComponent<CameraRig>() is { IsActiveAndEnabled: true } rig
+            && rig.ActiveCamera is { } view && view.LookAt == null && view.Follow == null)
+            return view.Transform.Forward;
+        return camera.Forward;
+    }
+
+    /// <summary>
+    /// Cuts the drawn preview where the spear will strike and draws it again: the line ends level
+    /// with <paramref name="point"/> (the landing mark). A strike at or behind the hand (a body
+    /// pressed against the spear) leaves no line to draw.
+    /// </summary>
+    public void EndPathAt(Vector3 point)
+    {
+        if (numSegments < 2) return;
+        var start = segments[0];
+        var dir = segments[1] - start;
+        float len = dir.Length();
+        if (len < 1e-6f) return;
+        dir /= len;
+        float reach = Vector3.Dot(point - start, dir);
+        int kept = 1;
+        while (kept < numSegments && Vector3.Dot(segments[kept] - start, dir) < reach) kept++;
+        if (reach <= 0f) numSegments = 1;
+        else
+        {
+            kept = Math.Min(kept, segments.Length - 1);
+            segments[kept] = start + dir * reach;
+            numSegments = kept + 1;
+        }
+        Draw();
+    }
 }

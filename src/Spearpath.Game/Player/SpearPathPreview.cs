@@ -2,31 +2,50 @@ namespace Spearpath.Game;
 
 /// <summary>
 /// Shows the spear's path while the aiming finger drags, and hides it when the finger lifts, so a
-/// plain tap never flashes a line. Sits on the player beside the launcher.
+/// plain tap never flashes a line. With a landing mark under the player, the mark stands where
+/// the spear will strike and the line ends there. Sits on the player beside the launcher.
 /// </summary>
 public sealed class SpearPathPreview : Behaviour
 {
     [NonSerialized] private Spear? m_Spear;
+    [NonSerialized] private SpearLandingMark? m_Mark;
     [NonSerialized] private bool m_Showing;
+
+    /// <summary>The landing mark this preview drives, if the player has one.</summary>
+    public SpearLandingMark? Mark => m_Mark;
 
     protected override void OnFirstFrame()
     {
         m_Spear = GetComponent<Spear>();
+        m_Mark = GetComponentInChildren<SpearLandingMark>(includeInactive: true);
         m_Spear?.HideSimulationPath();
+        m_Mark?.Hide();
     }
 
-    protected override void OnFrame()
+    // Late in the frame, once the player has walked and turned: the line and the mark stand where
+    // the frame draws the hand and the view, not a step behind a walking player.
+    protected override void OnLateFrame()
     {
         if (m_Spear == null) return;
         bool down = Input.TouchCount > 0 && Input.GetTouch(0).Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
         if (!down)
         {
-            if (m_Showing) m_Spear.HideSimulationPath();
+            if (m_Showing)
+            {
+                m_Spear.HideSimulationPath();
+                m_Mark?.Hide();
+            }
             m_Showing = false;
             return;
         }
         if (Input.GetTouch(0).Phase == TouchPhase.Moved) m_Showing = true;
         // Follow the hand while the finger rests, too: the player may walk on under it.
-        if (m_Showing) m_Spear.SimulatePath();
+        if (!m_Showing) return;
+        m_Spear.SimulatePath();
+        if (m_Mark != null && m_Mark.IsActiveAndEnabled)
+        {
+            m_Mark.Place();
+            m_Spear.EndPathAt(m_Mark.Point);
+        }
     }
 }

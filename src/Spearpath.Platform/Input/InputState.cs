@@ -22,6 +22,9 @@ public sealed class InputState
     private int _touchCount;
     private bool _mouseFingerDown;
     private Vector2 _mouseFingerPosition;
+    // Where the device's left button last went down and up, kept until the game sees that press or release.
+    private Vector2? _pressedAt;
+    private Vector2? _releasedAt;
     // The device's buttons at the last poll, and how many ups and downs the game has yet to see:
     // the buttons it reads may lag the device by a frame or two after a quick click.
     private readonly bool[] _deviceButtons = new bool[3];
@@ -293,14 +296,36 @@ public sealed class InputState
         }
 
         if (!MouseAsFirstFinger) return;
+        if (_raw.LeftPressedAt is { } pressedAt) _pressedAt = pressedAt;
+        if (_raw.LeftReleasedAt is { } releasedAt) _releasedAt = releasedAt;
         bool down = mouseDown;
         var pos = _raw.MousePosition;
+        // A drag is the pointer's way while the button is down, nothing else: the press counts
+        // where the button went down and the next frame measures from there; the release counts
+        // where it came up. Where the pointer wandered with the button up (before the press, after
+        // the release, within the same frame) turns nothing.
         if (down && !_mouseFingerDown)
-            _touches[_touchCount++] = new Touch(0, pos, Vector2.Zero, TouchPhase.Began);
+        {
+            var at = _pressedAt ?? pos;
+            _touches[_touchCount++] = new Touch(0, at, Vector2.Zero, TouchPhase.Began);
+            pos = at;
+        }
         else if (down)
+        {
+            // The device let go already and the game sees it a frame later: the drag ended there.
+            if (_releasedAt is { } end) pos = end;
             _touches[_touchCount++] = new Touch(0, pos, pos - _mouseFingerPosition, pos != _mouseFingerPosition ? TouchPhase.Moved : TouchPhase.Stationary);
+        }
         else if (_mouseFingerDown)
-            _touches[_touchCount++] = new Touch(0, pos, pos - _mouseFingerPosition, TouchPhase.Ended);
+        {
+            var at = _releasedAt ?? pos;
+            _touches[_touchCount++] = new Touch(0, at, at - _mouseFingerPosition, TouchPhase.Ended);
+        }
+        if (down != _mouseFingerDown)
+        {
+            if (down) _pressedAt = null;
+            else _releasedAt = null;
+        }
         _mouseFingerDown = down;
         _mouseFingerPosition = pos;
     }

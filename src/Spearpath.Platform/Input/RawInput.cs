@@ -15,6 +15,13 @@ public sealed class RawInput
     /// </summary>
     public readonly bool[] MouseButtonsPressedSincePoll = new bool[3];
     public float MouseWheel;
+    /// <summary>
+    /// Where the pointer was when the left button went down, and when it went up, at some moment
+    /// since the previous poll, as the window system reported the events; null when the source
+    /// cannot tell (then the press and the release count where the pointer is at the poll).
+    /// </summary>
+    public Vector2? LeftPressedAt;
+    public Vector2? LeftReleasedAt;
     public readonly bool[] Keys = new bool[Enum.GetValues<Key>().Length];
     /// <summary>Keys that went down at some moment since the previous poll (a tap shorter than a frame).</summary>
     public readonly bool[] KeysPressedSincePoll = new bool[Enum.GetValues<Key>().Length];
@@ -35,6 +42,8 @@ public sealed class RawInput
         Array.Clear(Keys);
         Array.Clear(KeysPressedSincePoll);
         MouseWheel = 0f;
+        LeftPressedAt = null;
+        LeftReleasedAt = null;
         TouchCount = 0;
         PadConnected = false;
         Array.Clear(PadButtons);
@@ -50,6 +59,8 @@ public sealed class RawInput
         Array.Copy(other.Keys, Keys, Keys.Length);
         Array.Copy(other.KeysPressedSincePoll, KeysPressedSincePoll, KeysPressedSincePoll.Length);
         MouseWheel = other.MouseWheel;
+        LeftPressedAt = other.LeftPressedAt;
+        LeftReleasedAt = other.LeftReleasedAt;
         Array.Copy(other.Touches, Touches, Touches.Length);
         TouchCount = other.TouchCount;
         PadConnected = other.PadConnected;

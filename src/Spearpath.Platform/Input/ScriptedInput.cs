@@ -14,6 +14,8 @@ public sealed class ScriptedInput : IInputSource
         for (int i = 0; i < _state.TouchCount; i++) _state.Touches[i] = _touches[i];
         into.CopyFrom(_state);
         _state.MouseWheel = 0f;
+        _state.LeftPressedAt = null;
+        _state.LeftReleasedAt = null;
         Array.Clear(_state.MouseButtonsPressedSincePoll);
         Array.Clear(_state.KeysPressedSincePoll);
         Array.Clear(_state.PadButtonsPressedSincePoll);
@@ -23,6 +25,17 @@ public sealed class ScriptedInput : IInputSource
 
     public void MoveMouse(Vector2 position) => _state.MousePosition = position;
     public void SetMouseButton(MouseButton button, bool down) => _state.MouseButtons[(int)button] = down;
+
+    /// <summary>
+    /// The left button goes down (or up) with the pointer at <paramref name="at"/>, as the window
+    /// system reports it; the pointer may move on before the frame reads it (<see cref="MoveMouse"/>).
+    /// </summary>
+    public void SetLeftButtonAt(bool down, Vector2 at)
+    {
+        if (down) _state.LeftPressedAt = at;
+        else _state.LeftReleasedAt = at;
+        _state.MouseButtons[(int)MouseButton.Left] = down;
+    }
     /// <summary>The button goes down and up again before the next frame, as a click shorter than a frame does.</summary>
     public void QuickClick(MouseButton button)
     {

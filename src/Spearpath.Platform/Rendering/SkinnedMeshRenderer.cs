@@ -18,6 +18,13 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>When a limb is cut, switch off the colliders of its bones: the limb is no longer there to be hit.</summary>
     public bool DisableCutColliders = true;
 
+    /// <summary>
+    /// Pieces drawn with <see cref="HighlightMaterial"/> instead of the body's material while it is
+    /// set (a part picked out under the aim); every other piece keeps the body's.
+    /// </summary>
+    [NonSerialized] public readonly List<MeshRenderer> HighlightedPieces = new();
+    [NonSerialized] public Material? HighlightMaterial;
+
     [NonSerialized] private readonly List<MeshRenderer> _hidden = new();
     [NonSerialized] private readonly List<Transform> _severed = new();
 
@@ -60,10 +67,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     protected internal override void OnLateFrame()
     {
         // Someone may have given the body another material since the last frame.
-        var material = DrawMaterial;
+        var body = DrawMaterial;
         for (int i = 0; i < Pieces.Count; i++)
         {
             var p = Pieces[i];
+            var material = HighlightMaterial != null && HighlightedPieces.Contains(p) ? HighlightMaterial : body;
             if (p != null && !ReferenceEquals(p.DrawMaterial, material) && material != null) p.Material = material;
         }
     }

@@ -26,6 +26,33 @@ public sealed class MouseLookTests : IDisposable
     }
 
     [Fact]
+    public void With_the_mouse_the_view_turns_by_the_drag_alone_never_by_travel_with_the_button_up()
+    {
+        _game.Input.TouchUp(0);
+        _game.Step(2);
+        var input = _game.Input;
+        var start = (_look.rotX, _look.rotY);
+        // Between frames: 60 px of travel with the button up, the press, 20 px of drag.
+        input.MoveMouse(new Vector2(600, 300));
+        _game.Step();
+        input.MoveMouse(new Vector2(660, 300));
+        input.SetLeftButtonAt(true, new Vector2(660, 300));
+        input.MoveMouse(new Vector2(680, 300));
+        _game.Step();
+        Assert.Equal(start, (_look.rotX, _look.rotY));
+        _game.Step();
+        Assert.Equal(start.rotY + 20f * 0.25f, _look.rotY, 0.001f);
+        // 10 px of drag, the release, then 200 px flung away with the button up.
+        input.MoveMouse(new Vector2(690, 300));
+        input.SetLeftButtonAt(false, new Vector2(690, 300));
+        input.MoveMouse(new Vector2(890, 100));
+        _game.Step();
+        _game.Step();
+        Assert.Equal(start.rotY + 20f * 0.25f, _look.rotY, 0.001f);
+        Assert.Equal(start.rotX, _look.rotX, 0.001f);
+    }
+
+    [Fact]
     public void The_pitch_range_is_set_before_the_first_frame_whatever_the_content_says()
     {
         var look = SceneObject.Create("Other").AddComponent<MouseLook>();

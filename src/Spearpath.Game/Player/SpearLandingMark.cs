@@ -1,0 +1,225 @@
+namespace Spearpath.Game;
+
+/// <summary>
+/// Shows where the spear will strike. The spear leaves the right hand parallel to the view, so the
+/// end of the red line sits beside what the spear really meets; this mark finds the first thing a
+/// spear thrown now would touch (the ground, a wall, a body part, a shield, a rock) by casting its
+/// path through the physics world, and puts a camera-facing bullseye over that point, lighting the
+/// body part under it. It lives under the player's eye, drawn a short way along the line of sight
+/// to the point (scaled to keep its size on screen), so no surface ever cuts it and it lands on
+/// screen exactly where the point does. Without a strike within the spear's reach it shows a bare
+/// ring where the spear leaves play.
+/// </summary>
+public sealed class SpearLandingMark : Behaviour
+{
+    /// <summary>How far from the eye the mark is drawn, at most.</summary>
+    [ContentRange(0.2, 100)]
+    public float MarkDistance = 1.5f;
+    /// <summary>The mark's radius per unit of its distance from the eye (its size on screen).</summary>
+    [ContentRange(0.001, 1)]
+    public float MarkSize = 0.021f;
+    /// <summary>Emission that lights the body part under the mark.</summary>
+    public Color PartGlow = new(0.85f, 0.62f, 0.12f, 1f);
+    /// <summary>The bright centre dot, shown only over something the spear will strike.</summary>
+    public SceneObject? m_Dot;
+    /// <summary>Rays around the spear's rim besides the one along its axis: a graze counts as a strike.</summary>
+    [ContentRange(0, 64)]
+    public int RimRays = 8;
+
+    [NonSerialized] private Spear? m_Spear;
+    [NonSerialized] private Transform? m_Eye;
+    [NonSerialized] private int m_CastMask;
+    [NonSerialized] private float m_Tail;
+    [NonSerialized] private float m_Head;
+    [NonSerialized] private float m_Radius;
+    [NonSerialized] private float m_Mass = 1f;
+    [NonSerialized] private bool m_Shown;
+    [NonSerialized] private Collider? m_Landing;
+    [NonSerialized] private Vector3 m_Point;
+    [NonSerialized] private BodyScript? m_LitPart;
+    [NonSerialized] private SkinnedMeshRenderer? m_LitBody;
+    [NonSerialized] private readonly Material m_Glow = new();
+
+    /// <summary>The mark is on screen.</summary>
+    public bool IsShown => m_Shown;
+    /// <summary>Where the mark stands: the spear's first touch, or where it leaves play.</summary>
+    public Vector3 Point => m_Point;
+    /// <summary>What the spear will touch first; null when it touches nothing within its reach.</summary>
+    public Collider? Landing => m_Landing;
+    /// <summary>The body part lit under the mark, if any.</summary>
+    public BodyScript? LitPart => m_LitPart;
+
+    protected override void OnFirstFrame()
+    {
+        m_Spear = GetComponentInParent<Spear>();
+        m_Eye = Transform.Parent;
+        ReadSpearShape();
+        if (!m_Shown) SetVisible(false);
+    }
+
+    protected override void OnDisabled() => Hide();
+
+    protected override void OnDestroyed() => Unlight();
+
+    /// <summary>
+    /// The spear's own capsule, from its template: how far it reaches behind and ahead of the hand
+    /// along its flight, its thickness and mass, and the layers it can touch. The enemy's root
+    /// capsule (layer NPC) stands around the body parts and a spear passes through it, so the mark
+    /// looks through it to the part behind.
+    /// </summary>
+    private void ReadSpearShape()
+    {
+        m_Tail = -0.75f;
+        m_Head = 0.95f;
+        m_Radius = 0.06f;
+        var template = m_Spear?.SpearTemplate;
+        int spearLayer = template?.Layer ?? Engine.Content.Layers.NameToLayer("Spear");
+        if (template?.GetComponent<CapsuleCollider>() is { } capsule && capsule.Direction == CapsuleDirection.Z)
+        {
+            // The spear is thrown blade first, and its blade points along its local −z.
+            float half = Math.Max(capsule.Height / 2f, capsule.Radius);
+            m_Head = -(capsule.Center.Z - half);
+            m_Tail = -(capsule.Center.Z + half);
+            m_Radius = capsule.Radius;
+        }
+        if (template?.GetComponent<RigidBody>() is { } body && body.Mass > 0f) m_Mass = body.Mass;
+        int npc = Engine.Content.Layers.NameToLayer("NPC");
+        m_CastMask = 0;
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != npc && (spearLayer < 0 || Physics.LayersCollide(spearLayer, layer))) m_CastMask |= 1 << layer;
+    }
+
+    /// <summary>
+    /// Casts the path of a spear thrown now: from the back of its capsule at the hand, along the
+    /// aim, for as far as it flies in its lifetime. True with the first touch; false (and the point
+    /// where the spear leaves play) when it touches nothing.
+    /// </summary>
+    public bool FindLanding(out RaycastHit landing, out Vector3 end)
+    {
+        landing = default;
+        end = Vector3.Zero;
+        var spear = m_Spear;
+        var hand = spear?.HandSpear;
+        if (spear == null || hand == null) return false;
+        var dir = spear.AimDirection();
+        if (!(dir.LengthSquared() > 1e-8f)) return false;
+        dir = Vector3.Normalize(dir);
+        var start = hand.Transform.Position;
+        float reach = spear.LaunchForce / m_Mass * Spear.SpearLifetime;
+        end = start + dir * (m_Head + reach);
+        var origin = start + dir * m_Tail;
+        float length = m_Head - m_Tail + reach;
+        bool found = Physics.Raycast(origin, dir, out landing, length, m_CastMask, includeTriggers: true);
+        if (RimRays > 0 && m_Radius > 0f)
+        {
+            var side = Vector3.Normalize(Math.Abs(dir.Y) < 0.99f ? Vector3.Cross(Vector3.UnitY, dir) : Vector3.Cross(Vector3.UnitX, dir));
+            var up = Vector3.Cross(dir, side);
+            for (int i = 0; i < RimRays; i++)
+            {
+                float a = i * MathF.Tau / RimRays;
+                var offset = (side * MathF.Cos(a) + up * MathF.Sin(a)) * m_Radius;
+                float limit = found ? landing.Distance : length;
+                if (Physics.Raycast(origin + offset, dir, out var rim, limit, m_CastMask, includeTriggers: true) && (!found || rim.Distance < landing.Distance))
+                {
+                    landing = rim;
+                    found = true;
+                }
+            }
+        }
+        if (found) end = landing.Point;
+        return found;
+    }
+
+    /// <summary>Puts the mark over the spear's first touch for the current aim and lights the part there. True when the spear will touch something.</summary>
+    public bool Place()
+    {
+        bool found = FindLanding(out var landing, out var end);
+        m_Landing = found ? landing.Collider : null;
+        m_Point = end;
+        Light(found ? landing.Collider.GetComponent<BodyScript>() : null);
+        var eye = m_Eye;
+        if (eye == null || m_Spear == null)
+        {
+            SetVisible(false);
+            return found;
+        }
+        var sight = end - eye.Position;
+        float far = sight.Length();
+        if (!(far > 1e-3f))
+        {
+            SetVisible(false);
+            return found;
+        }
+        float d = Math.Min(MarkDistance, far * 0.8f);
+        var local = Vector3.Transform(sight / far, Quaternion.Inverse(eye.Rotation));
+        Transform.LocalPosition = local * d;
+        Transform.LocalRotation = MathUtil.LookRotation(-local, Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(eye.Rotation)));
+        Transform.LocalScale = Vector3.One * (MarkSize * d);
+        SetVisible(true, dot: found);
+        return found;
+    }
+
+    /// <summary>Takes the mark off the screen and the light off the part.</summary>
+    public void Hide()
+    {
+        Light(null);
+        m_Landing = null;
+        SetVisible(false);
+    }
+
+    private void SetVisible(bool visible, bool dot = false)
+    {
+        m_Shown = visible;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            bool show = visible && (child != m_Dot || dot);
+            if (child.ActiveSelf != show) child.SetActive(show);
+        }
+    }
+
+    private void Light(BodyScript? part)
+    {
+        if (part != null && (part.CannotHit || part.isBroken)) part = null;
+        if (ReferenceEquals(part, m_LitPart) && (part == null || ReferenceEquals(m_LitBody?.HighlightMaterial, m_Glow))) return;
+        Unlight();
+        if (part == null) return;
+        var body = part.GetComponentInParent<SkinnedMeshRenderer>();
+        var material = body?.DrawMaterial;
+        if (body == null || material == null) return;
+        CopyInto(m_Glow, material);
+        m_Glow.EnableKeyword(Material.EmissionKeyword);
+        m_Glow.EmissionColor = PartGlow;
+        var pieces = body.Pieces;
+        for (int i = 0; i < pieces.Count; i++)
+            if (pieces[i] != null && ReferenceEquals(pieces[i].GetComponentInParent<BodyScript>(), part)) body.HighlightedPieces.Add(pieces[i]);
+        body.HighlightMaterial = m_Glow;
+        m_LitPart = part;
+        m_LitBody = body;
+    }
+
+    private void Unlight()
+    {
+        var body = m_LitBody;
+        if (body != null && !body.IsDestroyed && ReferenceEquals(body.HighlightMaterial, m_Glow))
+        {
+            body.HighlightMaterial = null;
+            body.HighlightedPieces.Clear();
+        }
+        m_LitBody = null;
+        m_LitPart = null;
+    }
+
+    /// <summary>The body's look, copied into the one glow material this mark reuses.</summary>
+    private static void CopyInto(Material into, Material from)
+    {
+        into.Shader = from.Shader;
+        into.Color = from.Color;
+        into.Texture = from.Texture;
+        into.Keywords.Clear();
+        into.Keywords.AddRange(from.Keywords);
+        into.Floats.Clear();
+        foreach (var pair in from.Floats) into.Floats[pair.Key] = pair.Value;
+    }
+}

@@ -1,0 +1,269 @@
+using Spearpath.Game.Tests.Support;
+
+namespace Spearpath.Game.Tests.Player;
+
+/// <summary>
+/// The landing mark tells the truth: real spears thrown in real levels first touch what the mark
+/// stood on, where it stood. Aims are seeded: half at points on the enemies' body parts, half
+/// anywhere in the view's range (ground, trees, fences, sky).
+/// </summary>
+public sealed class LandingMarkTests : IDisposable
+{
+    private const float Tolerance = 0.15f;
+    private readonly GameTestHost _game = new();
+    private readonly PlayerDriver _player;
+
+    public LandingMarkTests()
+    {
+        SpearTrigger.isLevelComplete = false;
+        _player = new PlayerDriver(_game);
+    }
+
+    public void Dispose()
+    {
+        SpearTrigger.isLevelComplete = false;
+        _game.Dispose();
+    }
+
+    [Fact]
+    public void For_200_seeded_aims_at_rest_in_level_1_the_spear_first_touches_within_15_cm_of_the_mark()
+    {
+        LoadLevel("level1");
+        var random = new Random(1701);
+        var distances = new List<float>();
+        int marked = 0, onBodies = 0;
+        for (int i = 0, tries = 0; i < 200 && tries < 400; tries++)
+        {
+            // A fresh level every few throws keeps it at rest: no falling bodies or severed limbs.
+            if (tries > 0 && tries % 8 == 0) LoadLevel("level1");
+            var outcome = ThrowOnce(random, i % 2 == 0);
+            // A limb in flight or a falling body is a moving target, not something at rest.
+            if (outcome.Mark?.AttachedRigidBody is { } moving && moving.Velocity.Length() > 0.05f) continue;
+            i++;
+            if (outcome.Mark == null)
+            {
+                Assert.True(outcome.Touched == null, $"aim {i}: no mark, but the spear touched {outcome.Touched?.SceneObject.Name}");
+                continue;
+            }
+            marked++;
+            if (outcome.Mark.GetComponent<BodyScript>() != null) onBodies++;
+            Assert.True(outcome.Touched != null, $"aim {i}: the mark stood on {outcome.Mark.SceneObject.Name} but the spear touched nothing");
+            float d = Vector3.Distance(outcome.MarkPoint, outcome.Contact);
+            distances.Add(d);
+            Assert.True(d <= Tolerance, $"aim {i}: mark on {outcome.Mark.SceneObject.Name} at {outcome.MarkPoint}, first touch on {outcome.Touched!.SceneObject.Name} at {outcome.Contact}: {d:F3} m");
+        }
+        distances.Sort();
+        Console.WriteLine($"landing mark: {marked} of 200 aims marked ({onBodies} on body parts), first touch to mark: max {distances[^1]:F3} m, median {distances[distances.Count / 2]:F3} m");
+        Assert.True(marked >= 120, $"only {marked} of 200 aims had a mark");
+        Assert.True(onBodies >= 60, $"only {onBodies} marks stood on body parts");
+    }
+
+    [Fact]
+    public void A_mark_on_a_shield_means_the_spear_breaks_on_the_shield()
+    {
+        LoadLevel("level2");
+        var random = new Random(33);
+        int onShield = 0;
+        for (int i = 0; i < 40 && onShield < 12; i++)
+        {
+            var outcome = ThrowOnce(random, aimAtBodies: true);
+            if (outcome.Mark == null || !outcome.Mark.CompareTag("Shield")) continue;
+            onShield++;
+            Assert.True(outcome.Touched != null && outcome.Touched.CompareTag("Shield"), $"aim {i}: the mark stood on the shield, the spear touched {outcome.Touched?.SceneObject.Name}");
+            Assert.True(outcome.SpearGone, $"aim {i}: the spear did not break on the shield");
+        }
+        Assert.True(onShield >= 5, $"only {onShield} marks stood on a shield");
+    }
+
+    [Fact]
+    public void The_mark_lights_the_body_part_under_it_and_only_that_part()
+    {
+        LoadLevel("level1");
+        var guard = _game.ActiveScene.Roots.Single(r => r.Name == "Guard 1");
+        var head = guard.Transform.Find("Hips/Spine/Chest/Neck/Head")!;
+        Aim(head.TransformPoint(new Vector3(0, 0.12f, 0)));
+        var mark = Mark;
+        Assert.True(mark.Place());
+        Assert.Same(head.GetComponent<BodyScript>(), mark.LitPart);
+        _game.Step();
+        var body = guard.GetComponent<SkinnedMeshRenderer>()!;
+        var lit = body.Pieces.Where(p => p.DrawMaterial!.ActiveEmission.R > 0.5f).ToList();
+        Assert.NotEmpty(lit);
+        Assert.All(lit, p => Assert.Same(head.GetComponent<BodyScript>(), p.GetComponentInParent<BodyScript>()));
+        Assert.True(body.Pieces.Count > lit.Count);
+
+        mark.Hide();
+        _game.Step();
+        Assert.DoesNotContain(body.Pieces, p => p.DrawMaterial!.ActiveEmission.R > 0.5f);
+    }
+
+    [Fact]
+    public void Over_the_sky_the_mark_is_a_bare_ring_and_over_a_strike_it_has_its_dot()
+    {
+        LoadLevel("level1");
+        var mark = Mark;
+        var dot = mark.m_Dot!;
+        SetView(0f, -40f);
+        Assert.False(mark.Place());
+        Assert.True(mark.IsShown);
+        Assert.False(dot.ActiveInHierarchy);
+        Assert.True(mark.Transform.Find("Ring")!.SceneObject.ActiveInHierarchy);
+        SetView(0f, 15f);
+        Assert.True(mark.Place());
+        Assert.True(dot.ActiveInHierarchy);
+        Assert.Equal("Meadow Near", mark.Landing!.SceneObject.Name);
+        mark.Hide();
+        Assert.False(mark.Transform.Find("Ring")!.SceneObject.ActiveInHierarchy);
+    }
+
+    private SpearLandingMark Mark => _player.Player.GetComponentInChildren<SpearLandingMark>()!;
+
+    /// <summary>
+    /// Loads a level and holds its enemies still (no animation, no turning): a far guard's idle
+    /// sway moves its club by more than the tolerance during a second and a half of flight, and
+    /// that is the target moving, not the mark being wrong.
+    /// </summary>
+    private void LoadLevel(string scene)
+    {
+        var op = _game.Host.Load(scene);
+        Assert.True(op.Succeeded, op.Error);
+        _game.Step(5);
+        var animators = new List<Animator>();
+        _game.Engine.Objects.FindAll(animators);
+        foreach (var a in animators) a.Enabled = false;
+        var walkers = new List<EnemyMovement>();
+        _game.Engine.Objects.FindAll(walkers);
+        foreach (var w in walkers) w.Enabled = false;
+        _game.Step();
+    }
+
+    private void Aim(Vector3 point)
+    {
+        var (yaw, pitch) = _player.AnglesTowards(point);
+        SetView(yaw, pitch);
+    }
+
+    private void SetView(float yaw, float pitch)
+    {
+        var look = _player.Look;
+        look.SetAngle(pitch, yaw);
+        look.Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0f);
+        _game.Step();
+    }
+
+    private readonly record struct Outcome(Collider? Mark, Vector3 MarkPoint, Collider? Touched, Vector3 Contact, bool SpearGone);
+
+    /// <summary>Aims (at a random point of a random body part, or anywhere), reads the mark, throws with a press and a release, and follows the spear to its first touch.</summary>
+    private Outcome ThrowOnce(Random random, bool aimAtBodies)
+    {
+        _player.WaitUntilReady();
+        if (aimAtBodies && RandomPartPoint(random) is { } point) Aim(point);
+        else SetView(random.NextSingle() * 100f - 50f, random.NextSingle() * 65f - 45f);
+
+        var mark = Mark;
+        bool found = mark.FindLanding(out var landing, out _);
+        var before = Spears();
+        _game.Input.MoveMouse(new Vector2(640, 360));
+        _game.Input.SetMouseButton(MouseButton.Left, true);
+        _game.Step();
+        _game.Input.SetMouseButton(MouseButton.Left, false);
+        _game.Step();
+        var spear = Spears().Single(s => !before.Contains(s));
+        var probe = spear.SceneObject.AddComponent<FirstTouchProbe>();
+        for (int f = 0; f < 1500 && probe.Touched == null && !spear.IsDestroyed; f++) _game.Step();
+        _game.Step();
+        bool gone = spear.IsDestroyed;
+        if (!gone) SceneObject.Destroy(spear.SceneObject);
+        // What a hit sets going (a cut, a fall) settles before the next aim.
+        _game.StepSeconds(0.6f);
+        return new Outcome(found ? landing.Collider : null, found ? landing.Point : default, probe.Touched, probe.Contact, gone);
+    }
+
+    private List<SpearTrigger> Spears()
+    {
+        var all = new List<SpearTrigger>();
+        _game.Engine.Objects.FindAll(all);
+        all.RemoveAll(s => !s.isPrefab);
+        return all;
+    }
+
+    /// <summary>A point inside a random hittable part of a random live enemy in front of the player.</summary>
+    private Vector3? RandomPartPoint(Random random)
+    {
+        var player = _player.Player.Transform.Position;
+        var parts = new List<BodyScript>();
+        _game.Engine.Objects.FindAll(parts);
+        parts.RemoveAll(p => p.CannotHit || p.isBroken || p.GetComponentInParent<EnemyHealth>() is not { } health || health.IsDead() || p.GetComponent<Collider>() is not { Enabled: true } || p.Transform.Position.Z < player.Z + 3f
+            || Vector3.Distance(p.Transform.Position, player) > 45f);
+        if (parts.Count == 0) return null;
+        var bounds = parts[random.Next(parts.Count)].GetComponent<Collider>()!.Bounds;
+        var t = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
+        return bounds.Min + (bounds.Max - bounds.Min) * (t * 0.8f + new Vector3(0.1f));
+    }
+}
+
+/// <summary>
+/// Put on a thrown spear: keeps what its trigger touches in the first physics step in which it
+/// touches anything (the enemy's root capsule, which spears pass through, aside), and works out
+/// which of those its way met first and where. Touches found in one step come in the order the
+/// engine met them along the move, to within its sampling (a few centimetres), so two parts that
+/// abut are told apart here by where the spear's way enters each.
+/// </summary>
+public sealed class FirstTouchProbe : Behaviour
+{
+    private readonly List<Collider> _touched = new();
+    private Vector3 _at;
+    private Vector3 _velocity;
+    private int _npc = -1;
+
+    public Collider? Touched { get; private set; }
+    public Vector3 Contact { get; private set; }
+
+    protected override void OnFirstFrame() => _npc = Engine.Content.Layers.NameToLayer("NPC");
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.SceneObject.Layer == _npc) return;
+        if (_touched.Count > 0 && Transform.Position != _at) return;
+        if (_touched.Count == 0)
+        {
+            _at = Transform.Position;
+            _velocity = GetComponent<RigidBody>()!.Velocity;
+        }
+        _touched.Add(other);
+        Resolve();
+    }
+
+    private void Resolve()
+    {
+        float speed = _velocity.Length();
+        var dir = speed > 1e-4f ? _velocity / speed : -Transform.Forward;
+        // The blade's point leads the spear, 0.95 m ahead of its origin; the capsule reaches 1.7 m
+        // back from it. Cast the way it swept this step, along its axis and around its rim.
+        var tip = _at + dir * 0.95f;
+        float length = speed * Time.FixedDelta + 1.75f;
+        var from = tip - dir * length;
+        int mask = 0;
+        foreach (var c in _touched) mask |= 1 << c.SceneObject.Layer;
+        var side = Vector3.Normalize(Math.Abs(dir.Y) < 0.99f ? Vector3.Cross(Vector3.UnitY, dir) : Vector3.Cross(Vector3.UnitX, dir));
+        var up = Vector3.Cross(dir, side);
+        float best = float.PositiveInfinity;
+        for (int i = -1; i < 16; i++)
+        {
+            var offset = i < 0 ? Vector3.Zero : (side * MathF.Cos(i * MathF.Tau / 16) + up * MathF.Sin(i * MathF.Tau / 16)) * 0.06f;
+            if (Physics.Raycast(from + offset, dir, out var hit, length + 0.05f, mask, includeTriggers: true)
+                && _touched.Contains(hit.Collider) && hit.Distance < best)
+            {
+                best = hit.Distance;
+                Touched = hit.Collider;
+                Contact = hit.Point;
+            }
+        }
+        if (!float.IsPositiveInfinity(best)) return;
+        // Nothing of it on the way the spear swept (it stood inside the spear at the throw): the
+        // point of the way nearest to what it touched first.
+        Touched = _touched[0];
+        var near = Touched.ClosestPointOnBounds(tip);
+        Contact = from + dir * Math.Clamp(Vector3.Dot(near - from, dir), 0f, length);
+    }
+}
