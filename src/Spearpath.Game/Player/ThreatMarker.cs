@@ -31,6 +31,8 @@ public sealed class ThreatMarker : Behaviour
 
     /// <summary>Badges sit this far above an enemy's feet (a flyer's centre gets half).</summary>
     private const float BadgeHeight = 2.35f;
+    /// <summary>On screen, the badge rises this share of the window's height above that point.</summary>
+    private const float BadgeLift = 0.05f;
     /// <summary>Off screen, the badge keeps this far inside the window edge (pixels).</summary>
     private const float EdgeMargin = 56f;
 
@@ -156,6 +158,8 @@ public sealed class ThreatMarker : Behaviour
         var p = new Vector2(screen.X, screen.Y);
         bool onScreen = screen.Z > 0f && p.X >= EdgeMargin && p.X <= w - EdgeMargin && p.Y >= EdgeMargin && p.Y <= h - EdgeMargin;
         string glyph = "!";
+        // Lifted clear of the head, so the badge never hides the landing mark on it.
+        if (onScreen) p.Y = MathF.Min(p.Y + BadgeLift * h, h - EdgeMargin);
         if (!onScreen)
         {
             // Walk from the centre towards the enemy until the edge margin: the badge points the way.
