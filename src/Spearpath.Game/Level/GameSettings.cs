@@ -77,6 +77,15 @@ public sealed record GameSettings
     /// <summary>Reads the file form; throws <see cref="InvalidDataException"/> saying what is wrong, naming the key.</summary>
     public static GameSettings FromJson(ReadOnlySpan<byte> bytes)
     {
+        // The reader leaves bad UTF-8 and escaped lone surrogates to whoever reads the text, which
+        // would throw far from here; such a file is refused at the door instead.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("it is not UTF-8 text");
+        try { return Parse(bytes); }
+        catch (InvalidOperationException) { throw new InvalidDataException("it holds text that is not valid Unicode (a lone surrogate)"); }
+    }
+
+    private static GameSettings Parse(ReadOnlySpan<byte> bytes)
+    {
         JsonDocument document;
         try
         {

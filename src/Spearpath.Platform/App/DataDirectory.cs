@@ -102,11 +102,16 @@ public static class DataDirectory
         try
         {
             Directory.CreateDirectory(folder);
-            var notFile = NotAFile(path);
-            if (notFile != null)
+            // A folder, a named pipe, a link or a socket under the lock's name holds no lock and
+            // would keep every later start from taking one: it is moved aside and a lock file made.
+            if (NotAFile(path) is string notFile)
             {
-                problem = $"{LockFileName} is {notFile}, not a file";
-                return null;
+                try { KeepAside(path, "not-a-lock"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    problem = $"{LockFileName} is {notFile}, not a file, and cannot be moved aside ({e.Message})";
+                    return null;
+                }
             }
             try
             {
@@ -179,7 +184,11 @@ public static class DataDirectory
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{path}.{label}-{stamp}";
         for (int n = 2; EntryExists(aside); n++) aside = $"{path}.{label}-{stamp}-{n}";
-        if (Kind(path) == EntryKind.Folder) Directory.Move(path, aside);
+        var kind = Kind(path);
+        // .NET's moves look through a link (one to a folder is refused as "a directory"): the
+        // system's rename moves the link itself.
+        if (kind == EntryKind.Link && Native.Available) Native.Rename(path, aside);
+        else if (kind == EntryKind.Folder) Directory.Move(path, aside);
         else File.Move(path, aside);
         return aside;
     }
@@ -419,6 +428,13 @@ public static class DataDirectory
             };
         }
 
+        /// <summary>Renames the entry itself (a link is moved, not what it leads to).</summary>
+        public static void Rename(string from, string to)
+        {
+            int r = OperatingSystem.IsLinux() ? LinuxRename(from, to) : MacRename(from, to);
+            if (r != 0) throw ErrorFor(Marshal.GetLastPInvokeError(), from, Path.GetFileName(from));
+        }
+
         private static nint Read(int fd, IntPtr buffer, int count) => OperatingSystem.IsLinux() ? LinuxRead(fd, buffer, count) : MacRead(fd, buffer, count);
         private static void Close(int fd) { if (OperatingSystem.IsLinux()) LinuxClose(fd); else MacClose(fd); }
 
@@ -432,6 +448,8 @@ public static class DataDirectory
         private static extern int LinuxFsync(int fd);
         [DllImport("libc.so.6", EntryPoint = "close", SetLastError = true)]
         private static extern int LinuxClose(int fd);
+        [DllImport("libc.so.6", EntryPoint = "rename", SetLastError = true)]
+        private static extern int LinuxRename(string from, string to);
         [DllImport("libc.so.6", SetLastError = true)]
         private static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
 
@@ -445,5 +463,7 @@ public static class DataDirectory
         private static extern int MacFsync(int fd);
         [DllImport("libc", EntryPoint = "close", SetLastError = true)]
         private static extern int MacClose(int fd);
+        [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+        private static extern int MacRename(string from, string to);
     }
 }

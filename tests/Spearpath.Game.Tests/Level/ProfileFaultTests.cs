@@ -375,7 +375,9 @@ public sealed class ProfileFaultTests : IDisposable
         var played = Task.Run(() => _game.Step(120));
         Assert.True(played.Wait(BootLimit), "play blocked");
         Assert.Equal(1, _game.ActiveScene.BuildIndex);
-        Assert.Equal("a named pipe", DataDirectory.NotAFile(path));
+        // The lock is the game's own file and is repaired (the pipe moved aside); the others are left as they are.
+        Assert.Equal(name == DataDirectory.LockFileName ? null : "a named pipe", DataDirectory.NotAFile(path));
+        if (name == DataDirectory.LockFileName) Assert.True(SaveLoadManager.Instance!.HoldsDataFolder);
     }
 
     // ---------- counts at their limits ----------

@@ -160,6 +160,32 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0.6f, GameSettings.FromJson(File.ReadAllBytes(SettingsPath)).MasterVolume);
     }
 
+    /// <summary>Bytes no text editor would save: bad UTF-8, and escapes of a lone surrogate as a key or a value.</summary>
+    public static TheoryData<string, byte[], string> BadText => new()
+    {
+        { "bad UTF-8 in a key", [.. "{\""u8, 0xC3, 0x28, .. "\": 1}"u8], "it is not UTF-8 text" },
+        { "a lone surrogate as a value", "{\"windowWidth\": \"\\ud800\"}"u8.ToArray(), "not valid Unicode" },
+        { "a lone surrogate as a key", "{\"\\udc00x\": 1}"u8.ToArray(), "not valid Unicode" },
+        { "an overlong encoding", [.. "{\"a\": \""u8, 0xC0, 0xAF, .. "\"}"u8], "it is not UTF-8 text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void A_file_of_bad_text_is_kept_aside_at_start_and_the_host_reads_the_defaults(string kind, byte[] bytes, string why)
+    {
+        File.WriteAllBytes(SettingsPath, bytes);
+        // The window opens from the file before the game runs: it must take the defaults, not throw.
+        Assert.Equal(GameSettings.Defaults, SettingsStore.ReadForStart(_game.DataDirectory));
+        _game.BootWithin(BootLimit);
+
+        Assert.Equal(GameSettings.Defaults, Store.Current);
+        var aside = Assert.Single(KeptAside);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        var line = Assert.Single(_game.Engine.Log.Recent, l => l.Contains("settings file", StringComparison.Ordinal));
+        Assert.True(line.Contains(why, StringComparison.Ordinal), $"{kind}: {line}");
+        Assert.Equal(0, _game.Engine.Log.ErrorCount);
+    }
+
     public static TheoryData<string> EntriesThatAreNotFiles => new()
     {
         "a named pipe",
@@ -167,6 +193,7 @@ public sealed class SettingsStoreTests : IDisposable
         "a link out of the data folder",
         "a link to /dev/zero",
         "a link to nothing",
+        "a link to a folder",
     };
 
     [UnixTheory]
@@ -187,6 +214,10 @@ public sealed class SettingsStoreTests : IDisposable
             }
             case "a link to /dev/zero": File.CreateSymbolicLink(SettingsPath, "/dev/zero"); break;
             case "a link to nothing": File.CreateSymbolicLink(SettingsPath, Path.Combine(_game.DataDirectory, "gone.json")); break;
+            case "a link to a folder":
+                Directory.CreateDirectory(Path.Combine(_game.DataDirectory, "somewhere"));
+                File.CreateSymbolicLink(SettingsPath, Path.Combine(_game.DataDirectory, "somewhere"));
+                break;
         }
         _game.BootWithin(BootLimit);
 
@@ -194,6 +225,10 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(KeptAside);
         Assert.False(DataDirectory.EntryExists(SettingsPath));
         Assert.Equal(1, SettingsLogLines);
+        // Settings are saved again from then on, as a file of their own.
+        Store.Change(Store.Current with { MasterVolume = 0.4f });
+        Assert.Null(DataDirectory.NotAFile(SettingsPath));
+        Assert.Equal(0.4f, GameSettings.FromJson(File.ReadAllBytes(SettingsPath)).MasterVolume);
     }
 
     [UnixFact]
