@@ -94,6 +94,13 @@ public sealed record RunOptions
             return "--soak runs the bot by itself; drop --bot.";
         if (SoakMinutes != null && Screenshot != null)
             return "--soak runs headless; drop --screenshot.";
+        // Options that would be ignored are refused, so a run never quietly does less than it was asked.
+        if (SoakMinutes != null && Frames != null)
+            return "--frames: --soak runs for its minutes, not a number of frames; drop --frames.";
+        if (Retries != 2 && !Bot && SoakMinutes == null)
+            return $"--retries {Retries}: only the bot tries a level again; add --bot.";
+        if ((SoakMinutes != null || Bot && Headless) && (Presses.Count > 0 || Clicks.Count > 0 || Resizes.Count > 0))
+            return "--press, --click and --resize are not used when the bot plays headless; drop them.";
         return null;
     }
 

@@ -18,6 +18,16 @@ public sealed class BotCommandLineTests
         { ["--soak", "1", "--bot"], "--soak runs the bot by itself; drop --bot." },
         { ["--headless", "--bot", "--scene", "level1"], "--scene: the bot plays the levels from the start-up scene" },
         { ["--soak", "lots"], "--soak" },
+        // Numbers as the invariant culture writes them, strictly: no thousands separators, signs or spaces.
+        { ["--soak", "0,001"], "--soak 0,001: expected a number in digits, with a '.' before any fraction" },
+        { ["--soak", "1e3"], "--soak 1e3: expected a number in digits" },
+        { ["--headless", "--bot", "--levels", " 5"], "--levels  5: expected a whole number in digits" },
+        { ["--headless", "--bot", "--levels", "+5"], "--levels +5: expected a whole number in digits" },
+        { ["--headless", "--bot", "--retries", "1_000"], "--retries 1_000: expected a whole number in digits" },
+        // Options that would do nothing together are refused rather than ignored.
+        { ["--soak", "1", "--frames", "100"], "--frames: --soak runs for its minutes" },
+        { ["--headless", "--frames", "5", "--retries", "3"], "--retries 3: only the bot tries a level again; add --bot." },
+        { ["--headless", "--bot", "--press", "F5@10"], "--press, --click and --resize are not used when the bot plays headless" },
     };
 
     [Theory]

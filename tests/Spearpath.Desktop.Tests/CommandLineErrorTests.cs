@@ -29,7 +29,28 @@ public sealed class CommandLineErrorTests
         { ["--screenshot", "shot.bmp", "--frames", "5"], "--screenshot shot.bmp: the file name must end in .png" },
         { ["--screenshot", "/proc/no-such/folder/shot.png", "--frames", "5"], "--screenshot /proc/no-such/folder/shot.png: its folder cannot be created" },
         { ["--headless", "--no-such-option"], "--no-such-option" },
+        { ["--headless", "--frames", " 5"], "--frames  5: expected a whole number in digits" },
+        { ["--headless", "--frames", "+5"], "--frames +5: expected a whole number in digits" },
+        { ["--headless", "--frames", "5.0"], "--frames 5.0: expected a whole number in digits" },
+        { ["--headless", "--frames", "99999999999"], "--frames 99999999999: the number is too large" },
+        { ["--headless", "--width", "1,280"], "--width 1,280: expected a whole number in digits" },
+        { ["--headless", "--seed", "--7"], "--seed" },
     };
+
+    /// <summary>The game reads no response files: whatever "@" names (a device, a folder, a file of the machine) is never opened.</summary>
+    [Theory]
+    [InlineData("@/dev/zero")]
+    [InlineData("@/etc/passwd")]
+    [InlineData("@/tmp")]
+    [InlineData("@")]
+    [InlineData("@no-such-file")]
+    public void An_argument_beginning_with_at_is_one_line_and_exit_2(string argument)
+    {
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "3", argument);
+        Assert.Equal(2, code);
+        Assert.Equal($"{argument}: arguments cannot begin with '@' (the game reads no response files).", stderr.Trim());
+        Assert.DoesNotContain("root:", stdout + stderr);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
