@@ -30,6 +30,7 @@ internal static class EngineFactory
             if (!File.Exists(Path.Combine(engine.Content.Root, "build.json")))
             {
                 error = $"No game content at {engine.Content.Root} (build.json is missing). Run from the repository or pass --content DIR.";
+                engine.Log.Error(error);
                 return false;
             }
             var op = run.Scene != null ? engine.Scenes.LoadSceneAsync(run.Scene) : engine.Scenes.LoadSceneAsync(0);
@@ -39,6 +40,7 @@ internal static class EngineFactory
         catch (ContentError e)
         {
             error = e.Message;
+            engine.Log.Error(error);
             return false;
         }
     }

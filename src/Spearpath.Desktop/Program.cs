@@ -2,6 +2,8 @@ using System.CommandLine;
 using Spearpath.Desktop;
 using Spearpath.Desktop.Input;
 
+RunEndReporter.Install();
+
 var headless = new Option<bool>("--headless") { Description = "Run without a window (with --frames)." };
 var frames = new Option<int?>("--frames") { Description = "Run this many frames (at least 1), then exit.", CustomParser = StrictNumbers.OptionalWhole };
 var screenshot = new Option<string?>("--screenshot") { Description = "After --frames frames, save a PNG of the window to FILE and exit." };
