@@ -400,6 +400,8 @@ public sealed class ProfileFaultTests : IDisposable
         BootWithinLimit();
         HudView.Manager.ShowLevelComplete(multiplier);
         AssertProfile(_game.ReadProfile(), levelAfter, 1, coinsAfter);
+        // A payout that did not fit whole is said on the result screen, never dropped unseen.
+        Assert.Equal((long)coins + multiplier * 50 > int.MaxValue, HudView.Shows("m_PurseFull"));
         Assert.Equal(coinsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), HudView.Text("m_coinsAvailable"));
     }
 
