@@ -33,6 +33,7 @@ internal static class EngineFactory
                 engine.Log.Error(error);
                 return false;
             }
+            if (run.Scene == null) engine.Content.CheckBuildList();
             var op = run.Scene != null ? engine.Scenes.LoadSceneAsync(run.Scene) : engine.Scenes.LoadSceneAsync(0);
             if (op.IsDone && op.Error != null) { error = op.Error; return false; }
             return true;
