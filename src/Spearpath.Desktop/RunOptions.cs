@@ -65,7 +65,12 @@ public sealed record RunOptions
                 return "--data-dir: the folder name is empty; give a folder, or leave the option out to use the default one.";
             if (File.Exists(DataDirectory))
                 return $"--data-dir {DataDirectory}: that is a file, not a folder.";
+            if (Platform.DataDirectory.ForeignFolderProblem(DataDirectory) is string foreign)
+                return $"--data-dir {DataDirectory}: {foreign}.";
         }
+        else if (Environment.GetEnvironmentVariable(Platform.DataDirectory.EnvironmentVariable) is { Length: > 0 } fromEnvironment
+                 && Platform.DataDirectory.ForeignFolderProblem(fromEnvironment) is string foreign)
+            return $"${Platform.DataDirectory.EnvironmentVariable} {fromEnvironment}: {foreign}.";
         if (ContentDirectory != null)
         {
             if (string.IsNullOrWhiteSpace(ContentDirectory))

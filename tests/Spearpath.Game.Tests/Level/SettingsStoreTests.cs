@@ -19,6 +19,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         SettingsStore.BeforeRead = null;
+        SettingsStore.BeforeReplace = null;
         _game.Dispose();
         foreach (var p in _cleanUp)
         {
@@ -256,8 +257,8 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_save_that_fails_keeps_the_settings_in_force_and_logs_it()
     {
         _game.BootWithin(BootLimit);
-        // A folder in the way of the temporary file refuses the save, as root too.
-        Directory.CreateDirectory(SettingsPath + DataDirectory.TemporarySuffix);
+        // A disk that refuses the rename refuses the save, as root too.
+        SettingsStore.BeforeReplace = () => throw new IOException("No space left on device");
         Store.Change(Store.Current with { EffectsVolume = 0.2f });
         Assert.Equal(0.2f, Store.Current.EffectsVolume);
         Assert.Equal(0.2f, _game.Engine.GetSystem<AudioSystem>().ChannelVolume(AudioChannel.Effects));
