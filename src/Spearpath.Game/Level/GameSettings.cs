@@ -114,11 +114,24 @@ public sealed record GameSettings
                     FullscreenKey => settings with { Fullscreen = Boolean(FullscreenKey, v) },
                     WidthKey => settings with { WindowWidth = Whole(WidthKey, v, WindowControl.MinimumWidth, WindowControl.MaximumWidth) },
                     HeightKey => settings with { WindowHeight = Whole(HeightKey, v, WindowControl.MinimumHeight, WindowControl.MaximumHeight) },
-                    _ => settings,
+                    // A key of a newer game is not read, but its text must still be text.
+                    _ => CheckText(v, settings),
                 };
             }
             return settings;
         }
+    }
+
+    /// <summary>Reads every text in <paramref name="v"/>, so a lone surrogate anywhere is found (the reader throws on it).</summary>
+    private static GameSettings CheckText(JsonElement v, GameSettings settings)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String: _ = v.GetString(); break;
+            case JsonValueKind.Array: foreach (var e in v.EnumerateArray()) CheckText(e, settings); break;
+            case JsonValueKind.Object: foreach (var p in v.EnumerateObject()) { _ = p.Name; CheckText(p.Value, settings); } break;
+        }
+        return settings;
     }
 
     private static float Number(string key, JsonElement v, float min, float max)

@@ -167,6 +167,7 @@ public sealed class SettingsStoreTests : IDisposable
         { "bad UTF-8 in a key", [.. "{\""u8, 0xC3, 0x28, .. "\": 1}"u8], "it is not UTF-8 text" },
         { "a lone surrogate as a value", "{\"windowWidth\": \"\\ud800\"}"u8.ToArray(), "not valid Unicode" },
         { "a lone surrogate as a key", "{\"\\udc00x\": 1}"u8.ToArray(), "not valid Unicode" },
+        { "a lone surrogate under a key of a newer game", "{\"somethingNew\": [\"\\ud83d\"]}"u8.ToArray(), "not valid Unicode" },
         { "an overlong encoding", [.. "{\"a\": \""u8, 0xC0, 0xAF, .. "\"}"u8], "it is not UTF-8 text" },
     };
 
