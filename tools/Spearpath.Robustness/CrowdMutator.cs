@@ -12,14 +12,13 @@ namespace Spearpath.Tools.Robustness;
 /// </summary>
 internal static class CrowdMutator
 {
-    private static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
     private static readonly int[] Counts = [10, 40, 49, 100, 300, 1000, 2001, 3000];
     private static readonly float[] Spreads = [0f, 0f, 0.2f, 0.5f, 3f];
     private static readonly string[] Templates = ["enemy-ragdoll", "rock-break", "thrown-rock"];
 
     public static string Apply(string path, byte[] original, Random rng)
     {
-        var root = JsonNode.Parse(original, documentOptions: Reading) as JsonObject ?? throw new IOException("not a scene");
+        var root = JsonNode.Parse(original, documentOptions: ContentMutator.Reading) as JsonObject ?? throw new IOException("not a scene");
         var objects = root["objects"] as JsonArray ?? throw new IOException("no objects");
         int count = Counts[rng.Next(Counts.Length)];
         float spread = Spreads[rng.Next(Spreads.Length)];

@@ -11,13 +11,12 @@ namespace Spearpath.Tools.Robustness;
 /// </summary>
 internal static class HugeNumberMutator
 {
-    private static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
     private static readonly string[] SizeLike = ["position", "scale", "rotation", "Size", "Radius", "Height", "Center", "EmissionPerUnit", "EmissionRate", "StartSize", "EndSize", "Mass", "speed", "Speed"];
     private static readonly string[] Extremes = ["3.4028235e38", "-3.4028235e38", "3.4e38", "1e38", "1e30", "-1e30", "1e20", "1e10", "1e6", "100001", "1e-30", "-1e-30", "1e-45", "0", "-0", "-1"];
 
     public static string Apply(string path, byte[] original, Random rng)
     {
-        var root = JsonNode.Parse(original, documentOptions: Reading) ?? throw new IOException("not JSON");
+        var root = JsonNode.Parse(original, documentOptions: ContentMutator.Reading) ?? throw new IOException("not JSON");
         var numbers = new List<(JsonNode Parent, string? Key, int Index, string Where)>();
         Collect(root, null, numbers);
         if (numbers.Count == 0) throw new IOException("no numbers");
