@@ -48,6 +48,14 @@ public sealed class BotCommandLineTests
         Assert.Matches(@"(?m)^bot: 1 of 1 levels cleared", stdout);
     }
 
+    [WindowFact]
+    public void The_watched_bot_says_when_the_frame_limit_stopped_it()
+    {
+        var (code, stdout, stderr) = GameProcess.Run("--bot", "--frames", "60", "--seed", "7", "--data-dir", NewDataFolder());
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("bot: stopped at the frame limit (60 frames) in the middle of a level.", stdout);
+    }
+
     [Fact]
     public void A_short_soak_reports_no_exceptions_frame_times_and_memory()
     {
