@@ -20,13 +20,18 @@ internal static class ContentCampaign
 
     /// <summary>Scene and template numbers set to finite extremes (3.4e38, 1e-30, 0, negative) where sizes, places and counts go.</summary>
     public static CampaignResult RunHuge(int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget)
-        => Run("huge", 6, count, seed, scratch, workers, gameDll, contentSource, budget,
-            (json, _, rng) =>
-            {
-                var files = json.Where(f => f.StartsWith("scenes/level", StringComparison.Ordinal) || f.StartsWith("templates/", StringComparison.Ordinal)).ToList();
-                return files[rng.Next(files.Count)];
-            },
+    {
+        // Levels and templates that have numbers to change.
+        var files = new Lazy<List<string>>(() => Directory.EnumerateFiles(contentSource, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(contentSource, f).Replace('\\', '/'))
+            .Where(f => f.StartsWith("scenes/level", StringComparison.Ordinal) || f.StartsWith("templates/", StringComparison.Ordinal))
+            .Where(f => System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(Path.Combine(contentSource, f)), @"[:\[,]\s*-?\d"))
+            .Order(StringComparer.Ordinal)
+            .ToList());
+        return Run("huge", 6, count, seed, scratch, workers, gameDll, contentSource, budget,
+            (_, _, rng) => files.Value[rng.Next(files.Value.Count)],
             HugeNumberMutator.Apply);
+    }
 
     /// <summary>Levels given many more rigid bodies, piled on one point or spread out.</summary>
     public static CampaignResult RunCrowded(int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget)
