@@ -37,11 +37,14 @@ internal static class BuiltFileChecks
         }
     }
 
-    /// <summary>Bodies that start piled on one spot (by metre cells of their positions) stall the first physics steps.</summary>
+    /// <summary>
+    /// Bodies that start piled on one spot (by metre cells of their positions), or in many piles
+    /// side by side (bodies in neighbouring cells, counted in pairs), stall the first physics steps.
+    /// </summary>
     private static void CheckCrowding(BuildContext ctx, List<(RigidBody Body, string Path)> bodies)
     {
         if (bodies.Count <= ContentLimits.MaxBodiesInOneSpot) return;
-        var cells = new Dictionary<(int, int, int), int>();
+        var cells = new Dictionary<(int X, int Y, int Z), int>();
         foreach (var (body, path) in bodies)
         {
             var p = body.Transform.Position;
@@ -50,6 +53,19 @@ internal static class BuiltFileChecks
             if (n > ContentLimits.MaxBodiesInOneSpot)
                 throw ctx.Error(path, "position", FormattableString.Invariant(
                     $"more than {ContentLimits.MaxBodiesInOneSpot} rigid bodies start within one metre of ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}); bodies piled inside one another stall the game, so spread them out"));
+        }
+        long pairs = 0;
+        foreach (var (cell, n) in cells)
+        {
+            int near = 0;
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dz = -1; dz <= 1; dz++)
+                        near += cells.GetValueOrDefault((cell.X + dx, cell.Y + dy, cell.Z + dz));
+            pairs += (long)n * near;
+            if (pairs > ContentLimits.MaxNearbyPairs)
+                throw ctx.Error(null, null, FormattableString.Invariant(
+                    $"the rigid bodies start crowded together (around ({cell.X}, {cell.Y}, {cell.Z}) and elsewhere): more than {ContentLimits.MaxNearbyPairs} pairs lie within a metre or two of each other, which stalls the game; spread them out"));
         }
     }
 

@@ -25,4 +25,10 @@ public static class ContentLimits
     /// frames for seconds, while a ragdoll or a stack keeps well under this.
     /// </summary>
     public const int MaxBodiesInOneSpot = 48;
+    /// <summary>
+    /// Pairs of rigid bodies that start within about a metre of each other, over the whole file: a
+    /// crowd of piles (each under <see cref="MaxBodiesInOneSpot"/>) stalls the physics as one pile
+    /// does. The biggest level has about 12000.
+    /// </summary>
+    public const int MaxNearbyPairs = 40_000;
 }

@@ -22,6 +22,8 @@ public sealed class CrowdedContentTests : IDisposable
     {
         { "bodies piled on one point", Scene(Bodies(ContentLimits.MaxBodiesInOneSpot + 1, 0f)),
             ["scenes/next.json", "object /B48", "field 'position'", "more than 48 rigid bodies start within one metre of (0, 1, 0)"] },
+        { "many piles side by side", Scene(Bodies(1600, 0.25f)),
+            ["scenes/next.json", "the rigid bodies start crowded together", "more than 40000 pairs"] },
         { "more bodies than the game simulates", Scene(Bodies(ContentLimits.MaxBodiesPerFile + 1, 3f)),
             ["scenes/next.json", "the file holds 2001 rigid bodies", "at most 2000 per file"] },
         { "more objects than the game simulates", Scene(string.Join(", ", Enumerable.Range(0, ContentLimits.MaxObjectsPerFile + 1).Select(i => $$"""{ "name": "O{{i}}" }"""))),
