@@ -54,6 +54,7 @@ root.SetAction(result =>
         Bot = result.GetValue(bot),
         Levels = result.GetValue(levels),
         Retries = result.GetValue(retries),
+        RetriesGiven = result.GetResult(retries) is { Implicit: false },
         SoakMinutes = result.GetValue(soak),
     };
     // Options that make no sense stop the run with 2 before anything starts, as a parse error does.

@@ -35,6 +35,8 @@ public sealed record RunOptions
     public double? SoakMinutes { get; init; }
     /// <summary>Tries the bot gives a failed level before it counts as failed.</summary>
     public int Retries { get; init; } = 2;
+    /// <summary>The command line gave --retries (its default included).</summary>
+    public bool RetriesGiven { get; init; }
 
     public const double MaximumSoakMinutes = 24 * 60;
 
@@ -102,7 +104,7 @@ public sealed record RunOptions
         // Options that would be ignored are refused, so a run never quietly does less than it was asked.
         if (SoakMinutes != null && Frames != null)
             return "--frames: --soak runs for its minutes, not a number of frames; drop --frames.";
-        if (Retries != 2 && !Bot && SoakMinutes == null)
+        if (RetriesGiven && !Bot && SoakMinutes == null)
             return $"--retries {Retries}: only the bot tries a level again; add --bot.";
         if ((SoakMinutes != null || Bot && Headless) && (Presses.Count > 0 || Clicks.Count > 0 || Resizes.Count > 0))
             return "--press, --click and --resize are not used when the bot plays headless; drop them.";

@@ -27,6 +27,7 @@ public sealed class BotCommandLineTests
         // Options that would do nothing together are refused rather than ignored.
         { ["--soak", "1", "--frames", "100"], "--frames: --soak runs for its minutes" },
         { ["--headless", "--frames", "5", "--retries", "3"], "--retries 3: only the bot tries a level again; add --bot." },
+        { ["--headless", "--frames", "5", "--retries", "2"], "--retries 2: only the bot tries a level again; add --bot." },
         { ["--headless", "--bot", "--press", "F5@10"], "--press, --click and --resize are not used when the bot plays headless" },
     };
 
