@@ -10,13 +10,15 @@ namespace Spearpath.Tools.Robustness;
 internal static class ContentCampaign
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(45);
-    private const int Frames = 40;
+    private static readonly string[] Frames = ["--frames", "40"];
+    // Past the loading overlay a tap starts play, so what moves (the player, its trails) runs too.
+    private static readonly string[] Play = ["--frames", "130", "--click", "640,360@75"];
 
     /// <summary>Any content file damaged any way <see cref="ContentMutator"/> knows.</summary>
     public static CampaignResult Run(int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget)
         => Run("content", 3, count, seed, scratch, workers, gameDll, contentSource, budget,
             (json, other, rng) => rng.Next(100) < 85 || other.Count == 0 ? json[rng.Next(json.Count)] : other[rng.Next(other.Count)],
-            ContentMutator.Apply);
+            ContentMutator.Apply, Frames);
 
     /// <summary>Scene and template numbers set to finite extremes (3.4e38, 1e-30, 0, negative) where sizes, places and counts go.</summary>
     public static CampaignResult RunHuge(int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget)
@@ -30,7 +32,7 @@ internal static class ContentCampaign
             .ToList());
         return Run("huge", 6, count, seed, scratch, workers, gameDll, contentSource, budget,
             (_, _, rng) => files.Value[rng.Next(files.Value.Count)],
-            HugeNumberMutator.Apply);
+            HugeNumberMutator.Apply, Play);
     }
 
     /// <summary>Levels given many more rigid bodies, piled on one point or spread out.</summary>
@@ -41,10 +43,10 @@ internal static class ContentCampaign
                 var levels = json.Where(f => f.StartsWith("scenes/level", StringComparison.Ordinal)).ToList();
                 return levels[rng.Next(levels.Count)];
             },
-            CrowdMutator.Apply);
+            CrowdMutator.Apply, Play);
 
     private static CampaignResult Run(string name, int campaign, int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget,
-        Func<List<string>, List<string>, Random, string> pick, Func<string, byte[], Random, string> mutate)
+        Func<List<string>, List<string>, Random, string> pick, Func<string, byte[], Random, string> mutate, string[] frames)
     {
         var result = new CampaignResult(name, count);
         var files = Directory.EnumerateFiles(contentSource, "*", SearchOption.AllDirectories)
@@ -66,13 +68,13 @@ internal static class ContentCampaign
             var rng = new Random(CaseSeed.Of(seed, campaign, i));
             var target = pick(json, other, rng);
             var root = copies[worker];
-            RunCase(i, target, levels.GetValueOrDefault(target, 1), contentSource, Path.Combine(root, "content"), Path.Combine(root, "data"), gameDll, rng, mutate, result);
+            RunCase(i, target, levels.GetValueOrDefault(target, 1), contentSource, Path.Combine(root, "content"), Path.Combine(root, "data"), gameDll, rng, mutate, frames, result);
         });
         return result;
     }
 
     private static void RunCase(int index, string target, int level, string source, string copy, string data, string gameDll, Random rng,
-        Func<string, byte[], Random, string> mutate, CampaignResult result)
+        Func<string, byte[], Random, string> mutate, string[] frames, CampaignResult result)
     {
         var path = Path.Combine(copy, target);
         var original = File.ReadAllBytes(Path.Combine(source, target));
@@ -90,7 +92,7 @@ internal static class ContentCampaign
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
             Directory.CreateDirectory(data);
             File.WriteAllBytes(Path.Combine(data, Game.SaveLoadManager.ProfileFileName), ProfileWriter.Profile(level, 1, 0));
-            var run = GameRun.Start(gameDll, ["--headless", "--frames", Frames.ToString(), "--content", copy, "--data-dir", data, "--seed", rng.Next().ToString()], RunLimit);
+            var run = GameRun.Start(gameDll, ["--headless", .. frames, "--content", copy, "--data-dir", data, "--seed", rng.Next().ToString()], RunLimit);
             if (run.TimedOut) result.Fail(CampaignResult.Hang, name);
             else if (run.Exit == 0) result.Pass("ran");
             else if (run.Exit == 1 && run.ClearMessage) result.Pass(run.OneLine ? "content error" : "content error (several lines)");
