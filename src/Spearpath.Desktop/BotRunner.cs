@@ -47,7 +47,8 @@ internal static class BotRunner
         var bot = new SpearpathBot(SettingsFor(run));
         bot.LevelFinished += r => Console.WriteLine(r.Line());
         int code = DesktopHost.Run(run, overrides, inner => new QuitWhenDone(bot, new BotInputSource(bot, inner)));
-        return code != 0 ? code : Summarise(bot, 0, 0);
+        // The window stops at --frames as the headless run does, and the summary says so the same way.
+        return code != 0 ? code : Summarise(bot, run.Frames ?? 0, run.Frames ?? 0);
     }
 
     public static int Summarise(SpearpathBot bot, long framesRun, long frameLimit)

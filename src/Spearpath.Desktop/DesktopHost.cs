@@ -130,7 +130,9 @@ internal static class DesktopHost
                 exitCode = 1;
             }
         }
-        catch (ContentError e)
+        // The filter runs before the engine is disposed, so the log still takes the line: a content
+        // file first read in play (a template, a font) must not end the game with nothing in the log.
+        catch (ContentError e) when (LogStop(e))
         {
             Console.Error.WriteLine(e.Message);
             exitCode = 1;
@@ -140,6 +142,12 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static bool LogStop(ContentError e)
+    {
+        Engine.CurrentOrNull?.Log.Error($"The game stopped on a broken content file: {e.Message}");
+        return true;
     }
 
     /// <summary>Carries out the game's window requests: a windowed size (kept for later while fullscreen) and fullscreen on or off.</summary>

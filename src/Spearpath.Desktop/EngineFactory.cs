@@ -30,8 +30,10 @@ internal static class EngineFactory
             if (!File.Exists(Path.Combine(engine.Content.Root, "build.json")))
             {
                 error = $"No game content at {engine.Content.Root} (build.json is missing). Run from the repository or pass --content DIR.";
+                engine.Log.Error(error);
                 return false;
             }
+            if (run.Scene == null) engine.Content.CheckBuildList();
             var op = run.Scene != null ? engine.Scenes.LoadSceneAsync(run.Scene) : engine.Scenes.LoadSceneAsync(0);
             if (op.IsDone && op.Error != null) { error = op.Error; return false; }
             return true;
@@ -39,6 +41,7 @@ internal static class EngineFactory
         catch (ContentError e)
         {
             error = e.Message;
+            engine.Log.Error(error);
             return false;
         }
     }

@@ -2,16 +2,18 @@ using System.CommandLine;
 using Spearpath.Desktop;
 using Spearpath.Desktop.Input;
 
+RunEndReporter.Install();
+
 var headless = new Option<bool>("--headless") { Description = "Run without a window (with --frames)." };
-var frames = new Option<int?>("--frames") { Description = "Run this many frames (at least 1), then exit." };
+var frames = new Option<int?>("--frames") { Description = "Run this many frames (at least 1), then exit.", CustomParser = StrictNumbers.OptionalWhole };
 var screenshot = new Option<string?>("--screenshot") { Description = "After --frames frames, save a PNG of the window to FILE and exit." };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the saved profile, logs and analytics (default: $XDG_DATA_HOME/spearpath)." };
 var contentDir = new Option<string?>("--content") { Description = "Content folder to play (default: the one beside the game)." };
 var scene = new Option<string?>("--scene") { Description = "Load this scene file (content/scenes/NAME.json) instead of the start-up scene." };
-var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
+var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run.", CustomParser = StrictNumbers.OptionalWhole };
 var dev = new Option<bool>("--dev") { Description = "Development shortcuts on (see README)." };
-var width = new Option<int>("--width") { Description = $"Window width in pixels ({RunOptions.MinimumWidth} to {RunOptions.MaximumWidth}; default: as saved in the settings, else 1280).", DefaultValueFactory = _ => 1280 };
-var height = new Option<int>("--height") { Description = $"Window height in pixels ({RunOptions.MinimumHeight} to {RunOptions.MaximumHeight}; default: as saved in the settings, else 720).", DefaultValueFactory = _ => 720 };
+var width = new Option<int>("--width") { Description = $"Window width in pixels ({RunOptions.MinimumWidth} to {RunOptions.MaximumWidth}; default: as saved in the settings, else 1280).", DefaultValueFactory = _ => 1280, CustomParser = StrictNumbers.Whole };
+var height = new Option<int>("--height") { Description = $"Window height in pixels ({RunOptions.MinimumHeight} to {RunOptions.MaximumHeight}; default: as saved in the settings, else 720).", DefaultValueFactory = _ => 720, CustomParser = StrictNumbers.Whole };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen, or windowed with --fullscreen false (F11 toggles; default: as saved in the settings)." };
 var press = new Option<string[]>("--press") { Description = "Press a key for one frame at a frame, e.g. F5@30 (repeatable).", AllowMultipleArgumentsPerToken = true };
 var click = new Option<string[]>("--click") { Description = "Click at window pixels X,Y (from the top-left) at a frame, e.g. 640,360@40 (repeatable).", AllowMultipleArgumentsPerToken = true };
@@ -19,11 +21,11 @@ var click = new Option<string[]>("--click") { Description = "Click at window pix
 var resize = new Option<string[]>("--resize") { Description = "Resize the window to WxH at a frame, e.g. 1600x900@100 (repeatable).", AllowMultipleArgumentsPerToken = true };
 
 var bot = new Option<bool>("--bot") { Description = "Let the bot play from the level the profile is at (headless with --headless, else in the window to watch); one line per level, exit 1 if a level fails." };
-var levels = new Option<int?>("--levels") { Description = "With --bot: levels to clear before stopping (default 1)." };
+var levels = new Option<int?>("--levels") { Description = "With --bot: levels to clear before stopping (default 1).", CustomParser = StrictNumbers.OptionalWhole };
 var newcomer = new Option<bool>("--newcomer") { Description = "With --bot: aim as a new player, only by moving the landing mark onto the target." };
-var retries = new Option<int>("--retries") { Description = "With --bot or --soak: tries again for a failed level before it counts as failed (default 2).", DefaultValueFactory = _ => 2 };
-var spear = new Option<int?>("--spear") { Description = "Play every level of this run with spear ID (1 to 6, as numbered in the armoury), without changing the saved choice." };
-var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory." };
+var retries = new Option<int>("--retries") { Description = "With --bot or --soak: tries again for a failed level before it counts as failed (default 2).", DefaultValueFactory = _ => 2, CustomParser = StrictNumbers.Whole };
+var spear = new Option<int?>("--spear") { Description = "Play every level of this run with spear ID (1 to 6, as numbered in the armoury), without changing the saved choice.", CustomParser = StrictNumbers.OptionalWhole };
+var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory.", CustomParser = StrictNumbers.OptionalDecimal };
 
 var replay = new Option<string?>("--replay") { Description = "Play back a replay FILE (in the window: Space pauses, F plays at 2x, . steps a frame; with --headless as fast as it runs)." };
 
@@ -57,6 +59,7 @@ root.SetAction(result =>
         Newcomer = result.GetValue(newcomer),
         Levels = result.GetValue(levels),
         Retries = result.GetValue(retries),
+        RetriesGiven = result.GetResult(retries) is { Implicit: false },
         SoakMinutes = result.GetValue(soak),
         Replay = result.GetValue(replay),
         Spear = result.GetValue(spear),
@@ -80,7 +83,14 @@ root.SetAction(result =>
     return run.Headless ? HeadlessRunner.Run(run, overrides) : DesktopHost.Run(run, overrides);
 });
 
-var parsed = root.Parse(args);
+// The game reads no response files: "@name" would otherwise be opened and its lines taken as
+// options (a device, a folder or any file of the machine), before anything could check it.
+if (args.FirstOrDefault(a => a.StartsWith('@')) is string responseFile)
+{
+    Console.Error.WriteLine($"{responseFile}: arguments cannot begin with '@' (the game reads no response files).");
+    return 2;
+}
+var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 if (parsed.Errors.Count > 0)
 {
     foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);

@@ -39,6 +39,8 @@ public sealed record RunOptions
     public int? Spear { get; init; }
     /// <summary>Tries the bot gives a failed level before it counts as failed.</summary>
     public int Retries { get; init; } = 2;
+    /// <summary>The command line gave --retries (its default included).</summary>
+    public bool RetriesGiven { get; init; }
 
     public const double MaximumSoakMinutes = 24 * 60;
 
@@ -72,7 +74,12 @@ public sealed record RunOptions
                 return "--data-dir: the folder name is empty; give a folder, or leave the option out to use the default one.";
             if (File.Exists(DataDirectory))
                 return $"--data-dir {DataDirectory}: that is a file, not a folder.";
+            if (Platform.DataDirectory.ForeignFolderProblem(DataDirectory) is string foreign)
+                return $"--data-dir {DataDirectory}: {foreign}.";
         }
+        else if (Environment.GetEnvironmentVariable(Platform.DataDirectory.EnvironmentVariable) is { Length: > 0 } fromEnvironment
+                 && Platform.DataDirectory.ForeignFolderProblem(fromEnvironment) is string foreign)
+            return $"${Platform.DataDirectory.EnvironmentVariable} {fromEnvironment}: {foreign}.";
         if (ContentDirectory != null)
         {
             if (string.IsNullOrWhiteSpace(ContentDirectory))
@@ -114,6 +121,13 @@ public sealed record RunOptions
             return "--soak runs the bot by itself; drop --bot.";
         if (SoakMinutes != null && Screenshot != null)
             return "--soak runs headless; drop --screenshot.";
+        // Options that would be ignored are refused, so a run never quietly does less than it was asked.
+        if (SoakMinutes != null && Frames != null)
+            return "--frames: --soak runs for its minutes, not a number of frames; drop --frames.";
+        if (RetriesGiven && !Bot && SoakMinutes == null)
+            return $"--retries {Retries}: only the bot tries a level again; add --bot.";
+        if ((SoakMinutes != null || Bot && Headless) && (Presses.Count > 0 || Clicks.Count > 0 || Resizes.Count > 0))
+            return "--press, --click and --resize are not used when the bot plays headless; drop them.";
         return null;
     }
 

@@ -18,6 +18,17 @@ public sealed class BotCommandLineTests
         { ["--soak", "1", "--bot"], "--soak runs the bot by itself; drop --bot." },
         { ["--headless", "--bot", "--scene", "level1"], "--scene: the bot plays the levels from the start-up scene" },
         { ["--soak", "lots"], "--soak" },
+        // Numbers as the invariant culture writes them, strictly: no thousands separators, signs or spaces.
+        { ["--soak", "0,001"], "--soak 0,001: expected a number in digits, with a '.' before any fraction" },
+        { ["--soak", "1e3"], "--soak 1e3: expected a number in digits" },
+        { ["--headless", "--bot", "--levels", " 5"], "--levels  5: expected a whole number in digits" },
+        { ["--headless", "--bot", "--levels", "+5"], "--levels +5: expected a whole number in digits" },
+        { ["--headless", "--bot", "--retries", "1_000"], "--retries 1_000: expected a whole number in digits" },
+        // Options that would do nothing together are refused rather than ignored.
+        { ["--soak", "1", "--frames", "100"], "--frames: --soak runs for its minutes" },
+        { ["--headless", "--frames", "5", "--retries", "3"], "--retries 3: only the bot tries a level again; add --bot." },
+        { ["--headless", "--frames", "5", "--retries", "2"], "--retries 2: only the bot tries a level again; add --bot." },
+        { ["--headless", "--bot", "--press", "F5@10"], "--press, --click and --resize are not used when the bot plays headless" },
     };
 
     [Theory]
@@ -36,6 +47,14 @@ public sealed class BotCommandLineTests
         Assert.True(code == 0, stdout + stderr);
         Assert.Matches(@"(?m)^level 1: cleared in \d+\.\d s game time, \d+ spears, \d+ hits, \d+ coins \(X\d+\), 0 retries", stdout);
         Assert.Matches(@"(?m)^bot: 1 of 1 levels cleared", stdout);
+    }
+
+    [WindowFact]
+    public void The_watched_bot_says_when_the_frame_limit_stopped_it()
+    {
+        var (code, stdout, stderr) = GameProcess.Run("--bot", "--frames", "60", "--seed", "7", "--data-dir", NewDataFolder());
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("bot: stopped at the frame limit (60 frames) in the middle of a level.", stdout);
     }
 
     [Fact]

@@ -31,7 +31,28 @@ public sealed class CommandLineErrorTests
         { ["--headless", "--no-such-option"], "--no-such-option" },
         { ["--headless", "--spear", "7"], "--spear 7: there is no such spear; the armoury has 1, 2, 3, 4, 5, 6" },
         { ["--headless", "--spear", "0"], "--spear 0: there is no such spear" },
+        { ["--headless", "--frames", " 5"], "--frames  5: expected a whole number in digits" },
+        { ["--headless", "--frames", "+5"], "--frames +5: expected a whole number in digits" },
+        { ["--headless", "--frames", "5.0"], "--frames 5.0: expected a whole number in digits" },
+        { ["--headless", "--frames", "99999999999"], "--frames 99999999999: the number is too large" },
+        { ["--headless", "--width", "1,280"], "--width 1,280: expected a whole number in digits" },
+        { ["--headless", "--seed", "--7"], "--seed" },
     };
+
+    /// <summary>The game reads no response files: whatever "@" names (a device, a folder, a file of the machine) is never opened.</summary>
+    [Theory]
+    [InlineData("@/dev/zero")]
+    [InlineData("@/etc/passwd")]
+    [InlineData("@/tmp")]
+    [InlineData("@")]
+    [InlineData("@no-such-file")]
+    public void An_argument_beginning_with_at_is_one_line_and_exit_2(string argument)
+    {
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "3", argument);
+        Assert.Equal(2, code);
+        Assert.Equal($"{argument}: arguments cannot begin with '@' (the game reads no response files).", stderr.Trim());
+        Assert.DoesNotContain("root:", stdout + stderr);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]

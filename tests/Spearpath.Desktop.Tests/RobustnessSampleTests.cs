@@ -4,7 +4,7 @@ using Spearpath.Desktop.Tests.Support;
 
 namespace Spearpath.Desktop.Tests;
 
-/// <summary>A small fixed-seed run of the robustness tool (tools/Spearpath.Robustness), so every test run covers its three campaigns.</summary>
+/// <summary>A small fixed-seed run of the robustness tool (tools/Spearpath.Robustness), so every test run covers each of its campaigns.</summary>
 public sealed class RobustnessSampleTests
 {
     private static string ToolDll
@@ -19,7 +19,7 @@ public sealed class RobustnessSampleTests
     }
 
     [Fact]
-    public async Task Profiles_kills_and_content_of_a_fixed_seed_break_nothing()
+    public async Task Every_campaign_of_a_fixed_seed_breaks_nothing()
     {
         Assert.True(File.Exists(ToolDll), $"{ToolDll} is missing: build the solution (dotnet build Spearpath.slnx) before testing.");
         var folder = Directory.CreateTempSubdirectory("spearpath-robustness-report-").FullName;
@@ -30,7 +30,8 @@ public sealed class RobustnessSampleTests
     private static async Task Sample(string report)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ToolDll, "--seed", "7", "--profiles", "200", "--kills", "20", "--content", "20", "--time-limit", "120", "--report", report, "--game", GameProcess.GameDll })
+        foreach (var a in new[] { ToolDll, "--seed", "7", "--profiles", "200", "--kills", "20", "--content", "20", "--settings", "100", "--arguments", "10",
+                     "--huge", "10", "--crowded", "6", "--folders", "12", "--time-limit", "120", "--report", report, "--game", GameProcess.GameDll })
             psi.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
@@ -47,7 +48,9 @@ public sealed class RobustnessSampleTests
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var campaigns = doc.RootElement.GetProperty("campaigns").EnumerateArray().ToDictionary(c => c.GetProperty("name").GetString()!);
-        foreach (var (name, count) in new[] { ("profiles", 200), ("kills", 20), ("content", 20) })
+        var expected = new List<(string, int)> { ("profiles", 200), ("kills", 20), ("content", 20), ("settings", 100), ("arguments", 10), ("huge", 10), ("crowded", 6) };
+        if (!OperatingSystem.IsWindows()) expected.Add(("folders", 12));
+        foreach (var (name, count) in expected)
         {
             var c = campaigns[name];
             Assert.True(c.GetProperty("run").GetInt32() == count, $"{name}: {c}");

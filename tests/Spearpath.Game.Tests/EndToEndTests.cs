@@ -57,6 +57,42 @@ public sealed class EndToEndTests
         }
     }
 
+    private static void Press(GameTestHost game, Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            game.Input.SetKey(key, true);
+            game.Step();
+            game.Input.SetKey(key, false);
+            game.Step();
+        }
+    }
+
+    [Fact]
+    public void A_level_start_ends_in_one_result_however_often_the_development_keys_are_pressed()
+    {
+        using var game = new GameTestHost(development: true);
+        game.Boot();
+        game.Step(60);
+        Press(game, Key.F5, times: 5);
+        Press(game, Key.F6, times: 2);
+        Assert.Equal((2, 200), (game.ReadProfile().CurrentLevel, game.ReadProfile().CoinsAvailable));
+        Assert.True(HudView.Shows("m_LevelCompletePanel"));
+        Assert.False(HudView.Shows("m_LevelFailed"));
+        Assert.Single(game.Progressions(), p => p == "Complete level1");
+
+        // The next level is a new start: its first F6 fails it, and F5 then changes nothing.
+        game.Step(30);
+        game.Click(HudView.Field<Button>("m_NextButton"));
+        game.StepUntilScene(2);
+        game.Step(60);
+        Press(game, Key.F6);
+        Press(game, Key.F5, times: 3);
+        Assert.Equal((2, 200), (game.ReadProfile().CurrentLevel, game.ReadProfile().CoinsAvailable));
+        Assert.True(HudView.Shows("m_LevelFailed"));
+        Assert.False(HudView.Shows("m_LevelCompletePanel"));
+    }
+
     [Fact]
     public void What_was_reported_is_intact_after_the_game_process_is_killed()
     {

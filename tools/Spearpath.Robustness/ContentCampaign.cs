@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text.RegularExpressions;
-
 namespace Spearpath.Tools.Robustness;
 
 /// <summary>
@@ -10,14 +7,48 @@ namespace Spearpath.Tools.Robustness;
 /// end with 0 or with its content-error exit (1, a message and no stack trace); anything else is
 /// a crash, and a run that does not end in time is a hang.
 /// </summary>
-internal static partial class ContentCampaign
+internal static class ContentCampaign
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(45);
-    private const int Frames = 40;
+    private static readonly string[] Frames = ["--frames", "40"];
+    // Past the loading overlay a tap starts play, so what moves (the player, its trails) runs too.
+    private static readonly string[] Play = ["--frames", "130", "--click", "640,360@75"];
 
+    /// <summary>Any content file damaged any way <see cref="ContentMutator"/> knows.</summary>
     public static CampaignResult Run(int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget)
+        => Run("content", 3, count, seed, scratch, workers, gameDll, contentSource, budget,
+            (json, other, rng) => rng.Next(100) < 85 || other.Count == 0 ? json[rng.Next(json.Count)] : other[rng.Next(other.Count)],
+            ContentMutator.Apply, Frames);
+
+    /// <summary>Scene and template numbers set to finite extremes (3.4e38, 1e-30, 0, negative) where sizes, places and counts go.</summary>
+    public static CampaignResult RunHuge(int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget)
     {
-        var result = new CampaignResult("content", count);
+        // Levels and templates that have numbers to change.
+        var files = new Lazy<List<string>>(() => Directory.EnumerateFiles(contentSource, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(contentSource, f).Replace('\\', '/'))
+            .Where(f => f.StartsWith("scenes/level", StringComparison.Ordinal) || f.StartsWith("templates/", StringComparison.Ordinal))
+            .Where(f => System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(Path.Combine(contentSource, f)), @"[:\[,]\s*-?\d"))
+            .Order(StringComparer.Ordinal)
+            .ToList());
+        return Run("huge", 6, count, seed, scratch, workers, gameDll, contentSource, budget,
+            (_, _, rng) => files.Value[rng.Next(files.Value.Count)],
+            HugeNumberMutator.Apply, Play);
+    }
+
+    /// <summary>Levels given many more rigid bodies, piled on one point or spread out.</summary>
+    public static CampaignResult RunCrowded(int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget)
+        => Run("crowded", 7, count, seed, scratch, workers, gameDll, contentSource, budget,
+            (json, _, rng) =>
+            {
+                var levels = json.Where(f => f.StartsWith("scenes/level", StringComparison.Ordinal)).ToList();
+                return levels[rng.Next(levels.Count)];
+            },
+            CrowdMutator.Apply, Play);
+
+    private static CampaignResult Run(string name, int campaign, int count, int seed, string scratch, int workers, string gameDll, string contentSource, Budget budget,
+        Func<List<string>, List<string>, Random, string> pick, Func<string, byte[], Random, string> mutate, string[] frames)
+    {
+        var result = new CampaignResult(name, count);
         var files = Directory.EnumerateFiles(contentSource, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(contentSource, f).Replace('\\', '/'))
             .Where(f => !f.EndsWith(".txt", StringComparison.Ordinal))
@@ -26,37 +57,29 @@ internal static partial class ContentCampaign
         var json = files.Where(f => f.EndsWith(".json", StringComparison.Ordinal)).ToList();
         var other = files.Except(json).ToList();
         var levels = LevelsUsing(contentSource, json);
-        int next = -1;
-        var threads = new List<Thread>();
-        for (int w = 0; w < workers; w++)
+        var copies = new string[Math.Max(1, workers)];
+        for (int w = 0; w < copies.Length; w++)
         {
-            var root = Path.Combine(scratch, $"c{w}");
-            var copy = Path.Combine(root, "content");
-            CopyFolder(contentSource, copy);
-            var t = new Thread(() =>
-            {
-                for (int i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
-                {
-                    if (budget.Expired) { result.StoppedByTimeLimit = true; return; }
-                    var rng = new Random(CaseSeed.Of(seed, 3, i));
-                    var target = rng.Next(100) < 85 || other.Count == 0 ? json[rng.Next(json.Count)] : other[rng.Next(other.Count)];
-                    RunCase(i, target, levels.GetValueOrDefault(target, 1), contentSource, copy, Path.Combine(root, "data"), gameDll, rng, result);
-                }
-            }) { Name = $"content {w}" };
-            threads.Add(t);
-            t.Start();
+            copies[w] = Path.Combine(scratch, $"c{w}");
+            CopyFolder(contentSource, Path.Combine(copies[w], "content"));
         }
-        foreach (var t in threads) t.Join();
-        result.Finish();
+        ParallelCases.Run(count, copies.Length, budget, result, (worker, i) =>
+        {
+            var rng = new Random(CaseSeed.Of(seed, campaign, i));
+            var target = pick(json, other, rng);
+            var root = copies[worker];
+            RunCase(i, target, levels.GetValueOrDefault(target, 1), contentSource, Path.Combine(root, "content"), Path.Combine(root, "data"), gameDll, rng, mutate, frames, result);
+        });
         return result;
     }
 
-    private static void RunCase(int index, string target, int level, string source, string copy, string data, string gameDll, Random rng, CampaignResult result)
+    private static void RunCase(int index, string target, int level, string source, string copy, string data, string gameDll, Random rng,
+        Func<string, byte[], Random, string> mutate, string[] frames, CampaignResult result)
     {
         var path = Path.Combine(copy, target);
         var original = File.ReadAllBytes(Path.Combine(source, target));
         string what;
-        try { what = ContentMutator.Apply(path, original, rng); }
+        try { what = mutate(path, original, rng); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
             result.Note("not set up: " + e.GetType().Name);
@@ -69,48 +92,16 @@ internal static partial class ContentCampaign
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
             Directory.CreateDirectory(data);
             File.WriteAllBytes(Path.Combine(data, Game.SaveLoadManager.ProfileFileName), ProfileWriter.Profile(level, 1, 0));
-            var (exit, stderr, timedOut) = RunGame(gameDll, copy, data, rng.Next());
-            if (timedOut) result.Fail(CampaignResult.Hang, name);
-            else if (exit == 0) result.Pass("ran");
-            else if (exit == 1 && IsClearContentError(stderr)) result.Pass(stderr.Trim().Contains('\n') ? "content error (several lines)" : "content error");
-            else result.Fail(CampaignResult.Crash, $"{name}: exit {exit}: {FirstLines(stderr)}");
+            var run = GameRun.Start(gameDll, ["--headless", .. frames, "--content", copy, "--data-dir", data, "--seed", rng.Next().ToString()], RunLimit);
+            if (run.TimedOut) result.Fail(CampaignResult.Hang, name);
+            else if (run.Exit == 0) result.Pass("ran");
+            else if (run.Exit == 1 && run.ClearMessage) result.Pass(run.OneLine ? "content error" : "content error (several lines)");
+            else result.Fail(CampaignResult.Crash, $"{name}: exit {run.Exit}: {run.FirstLines()}");
         }
         finally
         {
             Restore(path, original);
         }
-    }
-
-    private static (int Exit, string Stderr, bool TimedOut) RunGame(string gameDll, string content, string data, int seed)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { gameDll, "--headless", "--frames", Frames.ToString(), "--content", content, "--data-dir", data, "--seed", seed.ToString() })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(RunLimit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return (-1, "", true);
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stderr.Result, false);
-    }
-
-    /// <summary>The content-error exit: a message, and no sign of an exception that got away.</summary>
-    private static bool IsClearContentError(string stderr)
-        => stderr.Trim().Length > 0 && !stderr.Contains("Unhandled exception", StringComparison.Ordinal) && !StackLine().IsMatch(stderr);
-
-    [GeneratedRegex(@"^\s+at \S", RegexOptions.Multiline)]
-    private static partial Regex StackLine();
-
-    private static string FirstLines(string text)
-    {
-        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return string.Join(" | ", lines.Take(3));
     }
 
     private static void Restore(string path, byte[] original)

@@ -13,7 +13,7 @@ namespace Spearpath.Tools.Robustness;
 internal static class ContentMutator
 {
     private const string Raw = "\u0001raw\u0001";
-    private static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
+    internal static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
 
     public static string Apply(string path, byte[] original, Random rng)
     {

@@ -33,6 +33,9 @@ internal sealed class ProfileWriter
     /// <summary>The game's record for (level, spear, coins), in its member order.</summary>
     public static byte[] Profile(int level, int spear, int coins) => new ProfileWriter { Values = [level, spear, coins] }.Bytes();
 
+    /// <summary>The level of a profile the game wrote: the first of the three values before the end record.</summary>
+    public static int LevelOf(byte[] profile) => BitConverter.ToInt32(profile, profile.Length - 13);
+
     public byte[] Bytes()
     {
         using var stream = new MemoryStream(200);

@@ -7,10 +7,12 @@ using Spearpath.Tools.Robustness;
 // Throws damaged and hostile input at the game and counts what breaks: mutated profiles through the
 // real load path, kills of a process in the middle of saving, damaged content files under the real
 // game. Usage (see --help):
-//   dotnet run --project tools/Spearpath.Robustness -- [--seed N] [--profiles N] [--kills N] [--content N] [--time-limit SECONDS]
+//   dotnet run --project tools/Spearpath.Robustness -- [--seed N] [--profiles N] [--kills N] [--content N]
+//     [--settings N] [--arguments N] [--huge N] [--crowded N] [--folders N] [--time-limit SECONDS]
 if (args.Length == 2 && args[0] == SaverChild.Option) return SaverChild.Run(args[1]);
 
 int seed = 1, profiles = 10_000, kills = 1_000, content = 500;
+int settings = 2_000, arguments = 200, huge = 300, crowded = 100, folders = 200;
 int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 double timeLimit = 3600;
 string? report = null, gameDll = null;
@@ -26,6 +28,11 @@ for (int i = 0; i < args.Length; i++)
             case "--profiles": profiles = Count(); break;
             case "--kills": kills = Count(); break;
             case "--content": content = Count(); break;
+            case "--settings": settings = Count(); break;
+            case "--arguments": arguments = Count(); break;
+            case "--huge": huge = Count(); break;
+            case "--crowded": crowded = Count(); break;
+            case "--folders": folders = Count(); break;
             case "--workers": workers = Math.Max(1, Count()); break;
             case "--time-limit":
                 timeLimit = double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double t) && t > 0 ? t : throw new ArgumentException("--time-limit needs a number of seconds above 0");
@@ -39,6 +46,11 @@ for (int i = 0; i < args.Length; i++)
                       --profiles N      mutated profiles through the load path (default 10000)
                       --kills N         kills of a process in the middle of saving (default 1000)
                       --content N       damaged content files under the headless game (default 500)
+                      --settings N      settings files of bad UTF-8, lone surrogates, odd numbers and non-files (default 2000)
+                      --arguments N     '@' arguments and mistyped numbers on the command line (default 200)
+                      --huge N          content numbers set to finite extremes (3.4e38, 1e-30, 0) (default 300)
+                      --crowded N       levels given many rigid bodies, on one point or spread (default 100)
+                      --folders N       odd data folders: the root, shut, links, read-only, a broken lock (default 200)
                       --time-limit S    stop starting cases after S seconds (default 3600)
                       --workers N       kills and content runs at once (default: half the cores, at most 8)
                       --report FILE     also write the results as JSON
@@ -58,7 +70,7 @@ for (int i = 0; i < args.Length; i++)
 
 gameDll ??= DefaultGameDll();
 var contentSource = ContentLocator.FindDefault();
-if ((content > 0 && !File.Exists(gameDll)) || !File.Exists(Path.Combine(contentSource, "build.json")))
+if ((content + arguments + huge + crowded + folders > 0 && !File.Exists(gameDll)) || !File.Exists(Path.Combine(contentSource, "build.json")))
 {
     Console.Error.WriteLine($"The game ({gameDll}) or its content ({contentSource}) is not there; build the solution first.");
     return 2;
@@ -74,11 +86,16 @@ try
         return 1;
     }
     var budget = new Budget(TimeSpan.FromSeconds(timeLimit));
-    Console.WriteLine($"Spearpath robustness: seed {seed}, {profiles} profiles, {kills} kills, {content} content files, {workers} workers, time limit {timeLimit:0} s");
+    Console.WriteLine($"Spearpath robustness: seed {seed}, {profiles} profiles, {kills} kills, {content} content files, {settings} settings files, {arguments} command lines, {huge} huge numbers, {crowded} crowded levels, {folders} data folders, {workers} workers, time limit {timeLimit:0} s");
     var results = new List<CampaignResult>();
     if (profiles > 0) results.Add(Report(ProfileCampaign.Run(profiles, seed, Path.Combine(scratch, "profiles"), budget)));
     if (kills > 0) results.Add(Report(KillCampaign.Run(kills, seed, Path.Combine(scratch, "kills"), workers, budget)));
     if (content > 0) results.Add(Report(ContentCampaign.Run(content, seed, Path.Combine(scratch, "content"), workers, gameDll, contentSource, budget)));
+    if (settings > 0) results.Add(Report(SettingsCampaign.Run(settings, seed, Path.Combine(scratch, "settings"), budget)));
+    if (arguments > 0) results.Add(Report(ArgumentCampaign.Run(arguments, seed, Path.Combine(scratch, "arguments"), workers, gameDll, budget)));
+    if (huge > 0) results.Add(Report(ContentCampaign.RunHuge(huge, seed, Path.Combine(scratch, "huge"), workers, gameDll, contentSource, budget)));
+    if (crowded > 0) results.Add(Report(ContentCampaign.RunCrowded(crowded, seed, Path.Combine(scratch, "crowded"), workers, gameDll, contentSource, budget)));
+    if (folders > 0 && !OperatingSystem.IsWindows()) results.Add(Report(DataFolderCampaign.Run(folders, seed, Path.Combine(scratch, "folders"), workers, gameDll, budget)));
 
     PrintTable(results);
     if (report != null) WriteReport(report, seed, results);

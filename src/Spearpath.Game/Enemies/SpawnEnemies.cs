@@ -10,7 +10,8 @@ namespace Spearpath.Game;
 public sealed class SpawnEnemies : Behaviour
 {
     /// <summary>Least game time between two spawns.</summary>
-    [ContentRange(0, 3600)]
+    // At least a quarter second: an interval of 0 would pile a new enemy on the spawn point every frame.
+    [ContentRange(0.25, 3600)]
     public float m_SpawnInterval;
     public SceneObject? m_SpawnEnemy;
     public Transform[] m_SpawnPoints = [];

@@ -41,6 +41,8 @@ public sealed class UIManager : Behaviour
     private float m_MaxDuration = 0f;
     private TextLabel m_AimText = null!;
     private TextLabel m_EncourageText = null!;
+    // Says on the result screen that the coins stop at the most a profile holds; optional in content.
+    private SceneObject? m_PurseFull = null;
     [NonSerialized] private Transform? startTransform;
 #pragma warning disable CS0169 // Set by the HUD's content; no operation reads it.
     private SceneObject? m_canvas;
@@ -245,7 +247,10 @@ public sealed class UIManager : Behaviour
         int played = LevelScenes.Playing(data);
         int highest = RecordsStore.Live?.Records.HighestLevel ?? data.CurrentLevel;
         data.CurrentLevel = LevelRule.LevelAfterWin(data.CurrentLevel, played, highest);
+        // The count stops at the limit rather than wrap; the player is told instead of losing coins unseen.
+        bool purseFull = (long)data.CoinsAvailable + reward > int.MaxValue;
         data.AddCoins(reward);
+        m_PurseFull?.SetActive(purseFull);
         SetAvailableCoins(data.CoinsAvailable);
         PlayerProfile.SavePlayerData(data);
         WinRecorder.Record(played, multiplier, reward, data.CurrentLevel);

@@ -14,16 +14,55 @@ public sealed class DevelopmentShortcuts : Behaviour
     [ContentRange(1, 100)]
     public int CompleteMultiplier = 4;
 
-    protected override void OnCreated() => PersistentSingleton.Claim(ref Instance, this);
+    // The level the profile was at when this level started, and whether a shortcut has ended it:
+    // a level ends once per start, however often F5 or F6 is pressed on its result screen.
+    [NonSerialized] private int m_levelAtStart;
+    [NonSerialized] private bool m_ended;
+
+    protected override void OnCreated()
+    {
+        if (!PersistentSingleton.Claim(ref Instance, this)) return;
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        m_ended = false;
+        m_levelAtStart = PersistentSingleton.IsLive(SaveLoadManager.Instance) ? PlayerProfile.RetreivePlayerData().CurrentLevel : 0;
+    }
 
     protected override void OnFrame()
     {
         if (!Engine.Options.DevelopmentMode) return;
         var hud = UIManager.Live;
-        if (Input.GetKeyDown(Key.F5) && hud != null) SpearTrigger.CompleteFinalThrow(CompleteMultiplier);
-        if (Input.GetKeyDown(Key.F6) && hud != null) hud.ShowGameOver();
+        if (Input.GetKeyDown(Key.F5) && hud != null && MayEndLevel())
+        {
+            m_ended = true;
+            SpearTrigger.CompleteFinalThrow(CompleteMultiplier);
+        }
+        if (Input.GetKeyDown(Key.F6) && hud != null && MayEndLevel())
+        {
+            m_ended = true;
+            hud.ShowGameOver();
+        }
         if (Input.GetKeyDown(Key.F7) && PersistentSingleton.IsLive(PowerManager.Instance)) PowerManager.Instance!.AddToPowerAmount();
         if (Input.GetKeyDown(Key.F8)) ReachFinish();
+    }
+
+    /// <summary>
+    /// Whether the level is still in play: no shortcut has ended it, the player is alive, and it has
+    /// not been completed (completing it moves the profile on).
+    /// </summary>
+    private bool MayEndLevel()
+    {
+        if (m_ended) return false;
+        if (SceneObject.FindWithTag("Player")?.GetComponent<PlayerTrigger>() is { IsDead: true }) return false;
+        return !PersistentSingleton.IsLive(SaveLoadManager.Instance) || PlayerProfile.RetreivePlayerData().CurrentLevel == m_levelAtStart;
     }
 
     /// <summary>Moves the player into the finish volume; the physics reports the touch at its next step.</summary>

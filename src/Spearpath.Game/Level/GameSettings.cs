@@ -111,6 +111,15 @@ public sealed record GameSettings
     /// <summary>Reads the file form; throws <see cref="InvalidDataException"/> saying what is wrong, naming the key.</summary>
     public static GameSettings FromJson(ReadOnlySpan<byte> bytes)
     {
+        // The reader leaves bad UTF-8 and escaped lone surrogates to whoever reads the text, which
+        // would throw far from here; such a file is refused at the door instead.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("it is not UTF-8 text");
+        try { return Parse(bytes); }
+        catch (InvalidOperationException) { throw new InvalidDataException("it holds text that is not valid Unicode (a lone surrogate)"); }
+    }
+
+    private static GameSettings Parse(ReadOnlySpan<byte> bytes)
+    {
         JsonDocument document;
         try
         {
@@ -145,7 +154,8 @@ public sealed record GameSettings
                     TextKey => settings with { TextScale = Whole(TextKey, v, 100, 200, "whole percentage") / 100f },
                     ContrastKey => settings with { HighContrastEnemies = Boolean(ContrastKey, v) },
                     GoreKey => settings with { ReducedGore = Boolean(GoreKey, v) },
-                    _ => settings,
+                    // A key of a newer game is not read, but its text must still be text.
+                    _ => CheckText(v, settings),
                 };
             }
             return settings;
@@ -172,6 +182,18 @@ public sealed record GameSettings
         foreach (var (action, key) in chosen) keys = keys.With(action, key) ?? keys.WithUnchecked(action, key);
         if (!keys.IsValid()) throw new InvalidDataException($"'{KeysKey}' gives one key to two actions");
         return keys;
+    }
+
+    /// <summary>Reads every text in <paramref name="v"/>, so a lone surrogate anywhere is found (the reader throws on it).</summary>
+    private static GameSettings CheckText(JsonElement v, GameSettings settings)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String: _ = v.GetString(); break;
+            case JsonValueKind.Array: foreach (var e in v.EnumerateArray()) CheckText(e, settings); break;
+            case JsonValueKind.Object: foreach (var p in v.EnumerateObject()) { _ = p.Name; CheckText(p.Value, settings); } break;
+        }
+        return settings;
     }
 
     private static float Number(string key, JsonElement v, float min, float max)

@@ -145,6 +145,8 @@ public sealed class SaveLoadManager : Behaviour
         if (m_folderLock != null)
         {
             RemoveStaleTemporaries(folder);
+            if (DataDirectory.LinkTargetInside(ProfilePath, folder) is string target)
+                Engine.Log.Info($"The saved profile {ProfilePath} is a link to {target}; progress is saved there, through the link.");
             return;
         }
         if (inUse)

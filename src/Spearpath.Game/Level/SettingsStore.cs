@@ -16,6 +16,8 @@ public sealed class SettingsStore : Behaviour
 
     /// <summary>Runs before the file is read, with its path (tests make reads fail here where permissions cannot, as root).</summary>
     internal static Action<string>? BeforeRead;
+    /// <summary>Runs between the flushed temporary file and the rename that replaces the settings (tests fail saves here).</summary>
+    internal static Action? BeforeReplace;
 
     public const string FileName = "settings.json";
     /// <summary>The file is a few hundred bytes; anything much longer is not a settings file.</summary>
@@ -159,7 +161,7 @@ public sealed class SettingsStore : Behaviour
         var path = SettingsPath;
         try
         {
-            DataDirectory.WriteReplacing(path, m_current.ToJson());
+            DataDirectory.WriteReplacing(path, m_current.ToJson(), BeforeReplace);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -55,7 +55,7 @@ public sealed class AnalyticsSettings
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
         {
             // The message names the problem, never the values.
-            log.Info($"Analytics settings in {path} are ignored: {e.GetType().Name}");
+            log.Warning($"Analytics settings in {path} are ignored: {e.GetType().Name}");
             return new AnalyticsSettings();
         }
     }

@@ -49,7 +49,7 @@ internal sealed class JsonLinesFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_failing) log.Info($"{_displayName} cannot be written to {_path}: {e.Message}");
+            if (!_failing) log.Error($"{_displayName} cannot be written to {_path}: {e.Message}");
             _failing = true;
             return false;
         }

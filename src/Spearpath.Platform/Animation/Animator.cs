@@ -632,6 +632,6 @@ public sealed class Animator : Behaviour
     private void ReportOnce(string kind, string name, Func<Animator, string, string> message)
     {
         _reported ??= new HashSet<(string, string)>();
-        if (_reported.Add((kind, name))) Engine.CurrentOrNull?.Log.Info($"Animator: {message(this, name)}.");
+        if (_reported.Add((kind, name))) Engine.CurrentOrNull?.Log.Warning($"Animator: {message(this, name)}.");
     }
 }

@@ -11,11 +11,13 @@ public sealed class AppLog : IDisposable
     private const int KeptLines = 512;
     private readonly Queue<string> _recent = new();
     private readonly bool _console;
+    private readonly string? _filePath;
     private StreamWriter? _file;
 
     public AppLog(bool console, string? filePath)
     {
         _console = console;
+        _filePath = filePath;
         if (filePath == null) return;
         try
         {
@@ -58,18 +60,110 @@ public sealed class AppLog : IDisposable
         Write("ERROR", exception == null ? message : $"{message}: {exception.GetType().Name}: {exception.Message}", exception);
     }
 
+    // ---------- the run's opening and closing lines ----------
+
+    private const string RunStarted = "Run started (process ", RunEnded = "Run ended (process ";
+    /// <summary>How much of the end of the file is searched for the last run's lines.</summary>
+    private const int TailBytes = 64 * 1024;
+    private bool _runOpen;
+
+    /// <summary>
+    /// Opens this run in the file with one line, after looking at how the last run there ended: one
+    /// that stopped without its closing line (killed, out of memory, the power gone) is reported in
+    /// one warning, with its last line. Every line is flushed as it is written, so what a run wrote
+    /// survives however it ends.
+    /// </summary>
+    public void BeginRun()
+    {
+        if (_file == null || _filePath == null || _runOpen) return;
+        string? previous = null;
+        try { previous = UnfinishedRun(ReadTail(_filePath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _runOpen = true;
+        WriteFileOnly("INFO", $"{RunStarted}{Environment.ProcessId}).");
+        if (previous != null) Warning(previous);
+    }
+
+    /// <summary>Closes the run's lines: <paramref name="how"/> says how it ended ("normally", "on SIGTERM").</summary>
+    public void EndRun(string how = "normally")
+    {
+        if (!_runOpen) return;
+        _runOpen = false;
+        WriteFileOnly("INFO", $"{RunEnded}{Environment.ProcessId}) {how}.");
+    }
+
+    private static string ReadTail(string path)
+    {
+        if (DataDirectory.NotAFile(path) != null) return "";
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long start = Math.Max(0, file.Length - TailBytes);
+        file.Seek(start, SeekOrigin.Begin);
+        var bytes = new byte[file.Length - start];
+        file.ReadExactly(bytes);
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>The warning for the last run in <paramref name="tail"/> that has no closing line, or null (a copy still running is not counted).</summary>
+    internal static string? UnfinishedRun(string tail)
+    {
+        var lines = tail.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        int opened = -1;
+        for (int i = lines.Length - 1; i >= 0 && opened < 0; i--)
+            if (lines[i].Contains(" INFO " + RunStarted, StringComparison.Ordinal)) opened = i;
+        if (opened < 0) return null;
+        var pid = Between(lines[opened], RunStarted, ")");
+        for (int i = opened + 1; i < lines.Length; i++)
+            if (lines[i].Contains(RunEnded + pid + ")", StringComparison.Ordinal)) return null;
+        if (int.TryParse(pid, out int id) && IsRunning(id)) return null;
+        var startedAt = lines[opened].Split(' ')[0];
+        var last = lines[^1];
+        var lastText = last.Length > 200 ? last[..200] + "…" : last;
+        return last == lines[opened]
+            ? $"The last run (process {pid}, started {startedAt}) ended unexpectedly, before it wrote anything else to the log."
+            : $"The last run (process {pid}, started {startedAt}) ended unexpectedly, without its closing log line; its last line was: {lastText}";
+    }
+
+    private static string Between(string line, string after, string before)
+    {
+        int from = line.IndexOf(after, StringComparison.Ordinal) + after.Length;
+        int to = line.IndexOf(before, from, StringComparison.Ordinal);
+        return to < 0 ? line[from..] : line[from..to];
+    }
+
+    /// <summary>Whether a game with that process id still runs (another copy on the same folder writes the same log).</summary>
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited && (p.ProcessName.Contains("spearpath", StringComparison.OrdinalIgnoreCase) || p.ProcessName.Contains("dotnet", StringComparison.OrdinalIgnoreCase));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    private void WriteFileOnly(string level, string message)
+    {
+        lock (_recent)
+        {
+            try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}"); }
+            catch (IOException) { _file = null; }
+        }
+    }
+
     private void Write(string level, string message, Exception? exception)
     {
         var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}";
         if (exception != null) line += Environment.NewLine + Indented(exception);
+        // A signal handler or a worker may write while the game does.
         lock (_recent)
         {
             _recent.Enqueue(message);
             while (_recent.Count > KeptLines) _recent.Dequeue();
+            if (_console) Console.WriteLine(line);
+            try { _file?.WriteLine(line); }
+            catch (IOException) { _file = null; }
         }
-        if (_console) Console.WriteLine(line);
-        try { _file?.WriteLine(line); }
-        catch (IOException) { _file = null; }
         LineWritten?.Invoke(message);
     }
 
@@ -92,7 +186,10 @@ public sealed class AppLog : IDisposable
 
     public void Dispose()
     {
-        _file?.Dispose();
-        _file = null;
+        lock (_recent)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 }

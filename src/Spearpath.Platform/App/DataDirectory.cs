@@ -36,6 +36,52 @@ public static class DataDirectory
         return Path.Combine(home, ".local", "share", "spearpath");
     }
 
+    /// <summary>
+    /// Where a link at <paramref name="path"/> finally leads when that is inside <paramref name="folder"/>
+    /// (a file there or a name for one); null when it is no link or leads out of the folder.
+    /// </summary>
+    public static string? LinkTargetInside(string path, string folder)
+    {
+        if (Kind(path) != EntryKind.Link) return null;
+        FileSystemInfo? final;
+        try { final = File.ResolveLinkTarget(path, returnFinalTarget: true); }
+        catch (IOException) { return null; }
+        if (final == null || !IsInside(final.FullName, folder) || Directory.Exists(final.FullName)) return null;
+        return final.FullName;
+    }
+
+    /// <summary>The names the game keeps in its data folder (its temporary and kept-aside files begin with them).</summary>
+    private static readonly string[] OwnNames = ["playerProfile.dat", "settings.json", "spearpath.log", LockFileName, "analytics"];
+
+    /// <summary>
+    /// Why <paramref name="folder"/>, named by the player, must not be the data folder, or null. The
+    /// game writes, renames and keeps aside files there, so it takes only a folder of its own: not
+    /// the root of the file system, and not a folder that holds other things but none of its files
+    /// (a home folder, a system folder, a project). A new or empty folder, or one it made, is fine;
+    /// one that cannot be looked into is left for the game to report as it plays.
+    /// </summary>
+    public static string? ForeignFolderProblem(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        var trimmed = Path.TrimEndingDirectorySeparator(full);
+        if (string.Equals(trimmed, Path.TrimEndingDirectorySeparator(Path.GetPathRoot(full) ?? ""), StringComparison.Ordinal))
+            return "that is the root of the file system; give a folder of the game's own (a new or empty one is made ready)";
+        if (!Directory.Exists(full)) return null;
+        try
+        {
+            bool any = false;
+            foreach (var entry in Directory.EnumerateFileSystemEntries(full))
+            {
+                any = true;
+                var name = Path.GetFileName(entry);
+                foreach (var own in OwnNames)
+                    if (name.StartsWith(own, StringComparison.Ordinal)) return null;
+            }
+            return any ? "that folder holds other things and none of the game's files; give a new or empty folder, or one the game made" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>Whether anything is at <paramref name="path"/>, a broken link included (it is not followed).</summary>
     public static bool EntryExists(string path) => Kind(path) != EntryKind.Missing;
 
@@ -46,7 +92,8 @@ public static class DataDirectory
     /// </summary>
     public static string? NotAFile(string path) => Kind(path) switch
     {
-        EntryKind.Missing or EntryKind.File => null,
+        // Out of reach: what is there is not known, so it is not called anything.
+        EntryKind.Missing or EntryKind.File or EntryKind.Unreachable => null,
         var kind => Describe(kind),
     };
 
@@ -79,6 +126,10 @@ public static class DataDirectory
                 break;
             case EntryKind.File:
                 break;
+            case EntryKind.Unreachable:
+                // A folder on the way that may not be entered: the file may well be there, so it is
+                // not taken for missing (that would start a new profile over the player's).
+                throw new UnauthorizedAccessException($"{name} cannot be reached: a folder on its way may not be entered (permission denied).");
             default:
                 throw new IOException($"{name} is {Describe(kind)}, not a file; it is not read.");
         }
@@ -102,11 +153,16 @@ public static class DataDirectory
         try
         {
             Directory.CreateDirectory(folder);
-            var notFile = NotAFile(path);
-            if (notFile != null)
+            // A folder, a named pipe, a link or a socket under the lock's name holds no lock and
+            // would keep every later start from taking one: it is moved aside and a lock file made.
+            if (NotAFile(path) is string notFile)
             {
-                problem = $"{LockFileName} is {notFile}, not a file";
-                return null;
+                try { KeepAside(path, "not-a-lock"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    problem = $"{LockFileName} is {notFile}, not a file, and cannot be moved aside ({e.Message})";
+                    return null;
+                }
             }
             try
             {
@@ -145,17 +201,25 @@ public static class DataDirectory
     /// </summary>
     public static void WriteReplacing(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null)
     {
+        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        // A link the player made inside the folder is written through, so it stays a link and what
+        // it leads to gets the new bytes; one out of the folder is not the game's to write.
+        if (Kind(path) == EntryKind.Link)
+            path = LinkTargetInside(path, dataFolder) ?? throw new IOException($"{Path.GetFileName(path)} is a link out of the data folder; it is not written through.");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var temporary = path + TemporarySuffix;
+        // A file the player made read-only stays read-only: the new one takes the old one's mode.
+        UnixFileMode? mode = !OperatingSystem.IsWindows() && Kind(path) == EntryKind.File ? File.GetUnixFileMode(path) : null;
         try
         {
             Directory.CreateDirectory(folder);
-            RemoveEntry(temporary);
+            ClearTemporary(temporary, path);
             using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 file.Write(bytes);
                 file.Flush(flushToDisk: true);
             }
+            if (mode is UnixFileMode kept && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, kept);
             beforeReplace?.Invoke();
             File.Move(temporary, path, overwrite: true);
             Flush(folder);
@@ -168,18 +232,40 @@ public static class DataDirectory
     }
 
     /// <summary>
+    /// Makes room for a temporary file: what is there goes (a file, pipe or link), and a folder is
+    /// moved aside under the real file's name (<c>NAME.folder-in-the-way-…</c>, which no later save
+    /// takes for a temporary), so a folder of that name never blocks saving for good.
+    /// </summary>
+    private static void ClearTemporary(string temporary, string path)
+    {
+        if (Kind(temporary) != EntryKind.Folder) { RemoveEntry(temporary); return; }
+        try
+        {
+            Directory.Delete(temporary);
+            return;
+        }
+        catch (IOException) when (Directory.EnumerateFileSystemEntries(temporary).Any()) { }
+        KeepAside(temporary, "folder-in-the-way", besideName: path);
+    }
+
+    /// <summary>
     /// Moves a file the game cannot use out of the way under a new name that says why and when
     /// (<c>NAME.LABEL-20250101T120000Z</c>, with a number added if that is taken), so nothing the
     /// player had is lost. Works on anything that can be renamed (a named pipe or a link is renamed,
     /// not opened). Returns the new path; throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when it cannot be moved.
     /// </summary>
-    public static string KeepAside(string path, string label)
+    public static string KeepAside(string path, string label, string? besideName = null)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{path}.{label}-{stamp}";
-        for (int n = 2; EntryExists(aside); n++) aside = $"{path}.{label}-{stamp}-{n}";
-        if (Kind(path) == EntryKind.Folder) Directory.Move(path, aside);
+        var named = besideName ?? path;
+        var aside = $"{named}.{label}-{stamp}";
+        for (int n = 2; EntryExists(aside); n++) aside = $"{named}.{label}-{stamp}-{n}";
+        var kind = Kind(path);
+        // .NET's moves look through a link (one to a folder is refused as "a directory"): the
+        // system's rename moves the link itself.
+        if (kind == EntryKind.Link && Native.Available) Native.Rename(path, aside);
+        else if (kind == EntryKind.Folder) Directory.Move(path, aside);
         else File.Move(path, aside);
         return aside;
     }
@@ -203,7 +289,7 @@ public static class DataDirectory
     /// </summary>
     public static bool Flush(string folder) => Native.Available && Native.SyncFolder(folder);
 
-    private enum EntryKind { Missing, File, Folder, Link, Pipe, Device, Socket, Other }
+    private enum EntryKind { Missing, File, Folder, Link, Pipe, Device, Socket, Unreachable, Other }
 
     private static string Describe(EntryKind kind) => kind switch
     {
@@ -214,6 +300,7 @@ public static class DataDirectory
         EntryKind.Socket => "a socket",
         EntryKind.File => "a file",
         EntryKind.Missing => "missing",
+        EntryKind.Unreachable => "out of reach",
         _ => "something other than a file",
     };
 
@@ -326,6 +413,8 @@ public static class DataDirectory
                 int errno = Marshal.GetLastPInvokeError();
                 // No entry, or a path through something that is not a folder: nothing there.
                 if (errno is 2 or 20) { kind = EntryKind.Missing; return true; }
+                // EACCES: a folder on the way may not be searched.
+                if (errno == 13) { kind = EntryKind.Unreachable; return true; }
                 if (errno == 38) _statxWorks = false; // ENOSYS: an old kernel or a sandbox
                 return false;
             }
@@ -419,6 +508,13 @@ public static class DataDirectory
             };
         }
 
+        /// <summary>Renames the entry itself (a link is moved, not what it leads to).</summary>
+        public static void Rename(string from, string to)
+        {
+            int r = OperatingSystem.IsLinux() ? LinuxRename(from, to) : MacRename(from, to);
+            if (r != 0) throw ErrorFor(Marshal.GetLastPInvokeError(), from, Path.GetFileName(from));
+        }
+
         private static nint Read(int fd, IntPtr buffer, int count) => OperatingSystem.IsLinux() ? LinuxRead(fd, buffer, count) : MacRead(fd, buffer, count);
         private static void Close(int fd) { if (OperatingSystem.IsLinux()) LinuxClose(fd); else MacClose(fd); }
 
@@ -432,6 +528,8 @@ public static class DataDirectory
         private static extern int LinuxFsync(int fd);
         [DllImport("libc.so.6", EntryPoint = "close", SetLastError = true)]
         private static extern int LinuxClose(int fd);
+        [DllImport("libc.so.6", EntryPoint = "rename", SetLastError = true)]
+        private static extern int LinuxRename(string from, string to);
         [DllImport("libc.so.6", SetLastError = true)]
         private static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
 
@@ -445,5 +543,7 @@ public static class DataDirectory
         private static extern int MacFsync(int fd);
         [DllImport("libc", EntryPoint = "close", SetLastError = true)]
         private static extern int MacClose(int fd);
+        [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+        private static extern int MacRename(string from, string to);
     }
 }

@@ -19,6 +19,7 @@ public sealed class Engine : IDisposable
         Options = options;
         DataDirectory = Platform.DataDirectory.Resolve(options.DataDirectory);
         Log = new AppLog(options.LogToConsole, options.LogToFile ? Path.Combine(DataDirectory, "spearpath.log") : null);
+        Log.BeginRun();
         Random = new RandomSource(options.Seed);
         Time = new GameTime();
         Input = new InputState(options.Input ?? new ScriptedInput());
@@ -177,6 +178,7 @@ public sealed class Engine : IDisposable
         finally
         {
             for (int i = 0; i < _systems.Count; i++) _systems[i].OnShutdown();
+            Log.EndRun();
             Log.Dispose();
             _current = previous == this ? null : previous;
         }

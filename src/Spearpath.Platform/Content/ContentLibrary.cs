@@ -60,6 +60,21 @@ public sealed class ContentLibrary
         return list;
     }
 
+    /// <summary>
+    /// Checks that every scene the build list names is there, so a missing level stops the game at
+    /// start rather than after the level before it is won (with the profile already pointing at it).
+    /// </summary>
+    public void CheckBuildList()
+    {
+        var list = LoadBuildList();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var file = $"scenes/{list[i]}.json";
+            if (Folder.Locate(file, out _) is { } problem)
+                throw new ContentError("build.json", null, $"scenes[{i}]", problem == ContentFolder.MissingFile ? $"there is no scene file {file}" : $"{file}: {problem}");
+        }
+    }
+
     /// <summary>Builds the objects of a scene file, not yet live. Throws on any error, leaving nothing behind.</summary>
     public List<SceneObject> BuildScene(string sceneName)
     {
@@ -83,6 +98,7 @@ public sealed class ContentLibrary
         foreach (var o in objects.EnumerateArray()) ctx.Roots.Add(ObjectBuilder.Build(o, ctx, null, ""));
         CheckUniqueRootNames(ctx);
         ObjectBuilder.ResolveReferences(ctx);
+        BuiltFileChecks.Check(ctx);
         return ctx.Roots;
     }
 
@@ -106,6 +122,7 @@ public sealed class ContentLibrary
                 ctx.Roots.Add(prototype);
                 _partialTemplates[name] = prototype;
                 ObjectBuilder.ResolveReferences(ctx);
+                BuiltFileChecks.Check(ctx);
                 _templates[name] = prototype;
                 return prototype;
             });

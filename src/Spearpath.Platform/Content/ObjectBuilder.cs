@@ -12,6 +12,13 @@ internal static class ObjectBuilder
     private static readonly HashSet<string> OverrideKeys = new(StringComparer.Ordinal)
         { "path", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
 
+    // A world a player walks is a few hundred metres across; far beyond 100 km, floats lose the
+    // centimetres physics needs, and sizes outside these bounds are slips (1e-30, 3.4e38) that
+    // break the physics engine or flood the frame.
+    private static readonly ContentRangeAttribute PositionRange = new(-ContentLimits.MaxDistance, ContentLimits.MaxDistance);
+    private static readonly ContentRangeAttribute RotationRange = new(-36000, 36000);
+    private static readonly ContentRangeAttribute ScaleRange = new(ContentLimits.MinSize, ContentLimits.MaxSize);
+
     public static SceneObject Build(JsonElement spec, BuildContext ctx, Transform? parent, string parentPath)
     {
         if (spec.ValueKind != JsonValueKind.Object) throw ctx.Error(parentPath == "" ? null : parentPath, null, $"an object entry must be a JSON object, found {ValueReader.Describe(spec)}");
@@ -126,10 +133,12 @@ internal static class ObjectBuilder
 
         var t = obj.Transform;
         var pos = t.LocalPosition; var rot = t.LocalRotation; var scale = t.LocalScale;
-        if (spec.TryGetProperty("position", out var pe)) pos = (Vector3)ValueReader.ReadValue(pe, typeof(Vector3), ctx, path, "position");
-        if (spec.TryGetProperty("rotation", out var re)) rot = (Quaternion)ValueReader.ReadValue(re, typeof(Quaternion), ctx, path, "rotation");
+        if (spec.TryGetProperty("position", out var pe)) pos = (Vector3)ValueReader.ReadValue(pe, typeof(Vector3), ctx, path, "position", PositionRange);
+        if (spec.TryGetProperty("rotation", out var re)) rot = (Quaternion)ValueReader.ReadValue(re, typeof(Quaternion), ctx, path, "rotation", RotationRange);
         if (spec.TryGetProperty("scale", out var se))
-            scale = se.ValueKind == JsonValueKind.Number ? new Vector3((float)ValueReader.ReadValue(se, typeof(float), ctx, path, "scale")) : (Vector3)ValueReader.ReadValue(se, typeof(Vector3), ctx, path, "scale");
+            scale = se.ValueKind == JsonValueKind.Number
+                ? new Vector3((float)ValueReader.ReadValue(se, typeof(float), ctx, path, "scale", ScaleRange))
+                : (Vector3)ValueReader.ReadValue(se, typeof(Vector3), ctx, path, "scale", ScaleRange);
         t.SetLocalPoseUnchecked(pos, rot, scale);
 
     }

@@ -15,7 +15,7 @@ public sealed class BoxCollider : Collider
         set { center = value; ShapeChanged(); }
     }
 
-    [ContentRange(0, 100000)]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.MaxSize)]
     public Vector3 Size
     {
         get => size;
@@ -28,7 +28,8 @@ public sealed class BoxCollider : Collider
         shape = new ShapeDescription
         {
             Kind = ShapeKind.Box,
-            Size = Vector3.Max(Vector3.Abs(size) * s, new Vector3(1e-4f)),
+            // Scales multiply down a tree: the shape itself is kept to what the physics engine can hold.
+            Size = Vector3.Clamp(Vector3.Abs(size) * s, new Vector3(ContentLimits.MinShapeSize), new Vector3(ContentLimits.MaxShapeSize)),
             Center = center * Transform.LossyScale,
             Rotation = Quaternion.Identity,
         };

@@ -20,14 +20,14 @@ public sealed class CapsuleCollider : Collider
         set { center = value; ShapeChanged(); }
     }
 
-    [ContentRange(0, 10000)]
+    [ContentRange(ContentLimits.MinSize, 10000)]
     public float Radius
     {
         get => radius;
         set { radius = value; ShapeChanged(); }
     }
 
-    [ContentRange(0, 10000)]
+    [ContentRange(ContentLimits.MinSize, 10000)]
     public float Height
     {
         get => height;
@@ -60,8 +60,8 @@ public sealed class CapsuleCollider : Collider
                 turn = Quaternion.Identity;
                 break;
         }
-        float r = MathF.Max(MathF.Abs(radius) * across, 1e-4f);
-        float length = MathF.Max(MathF.Abs(height) * along - 2f * r, 0f);
+        float r = Math.Clamp(MathF.Abs(radius) * across, ContentLimits.MinShapeSize, ContentLimits.MaxShapeSize);
+        float length = Math.Clamp(MathF.Abs(height) * along - 2f * r, 0f, ContentLimits.MaxShapeSize);
         shape = new ShapeDescription
         {
             Kind = ShapeKind.Capsule,

@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         try { _layers = Engine.Content.Layers; }
         catch (ContentError e)
         {
-            Engine.Log.Info($"Physics layers could not be read, every layer collides: {e.Message}");
+            Engine.Log.Error($"Physics layers could not be read, every layer collides: {e.Message}");
             _layers = new LayerSet();
         }
     }
@@ -805,7 +805,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!_reportedBadPose)
         {
             _reportedBadPose = true;
-            Engine.Log.Info($"Physics: '{rb.SceneObject.Name}' reached an invalid pose and was put back at rest.");
+            Engine.Log.Warning($"Physics: '{rb.SceneObject.Name}' reached an invalid pose and was put back at rest.");
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class SphereCollider : Collider
         set { center = value; ShapeChanged(); }
     }
 
-    [ContentRange(0, 10000)]
+    [ContentRange(ContentLimits.MinSize, 10000)]
     public float Radius
     {
         get => radius;
@@ -28,7 +28,7 @@ public sealed class SphereCollider : Collider
         shape = new ShapeDescription
         {
             Kind = ShapeKind.Sphere,
-            Radius = MathF.Max(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-4f),
+            Radius = Math.Clamp(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), ContentLimits.MinShapeSize, ContentLimits.MaxShapeSize),
             Center = center * Transform.LossyScale,
             Rotation = Quaternion.Identity,
         };

@@ -210,6 +210,9 @@ public sealed class ParticleSystem : Behaviour
 
         // Bursts whose time falls inside this step, once per cycle.
         float from = Math.Max(before, 0f);
+        // Never more spawns in a step than the pool holds: a huge rate, distance or teleport would
+        // otherwise be billions of calls in one frame for particles that could not be kept anyway.
+        int cap = Math.Max(1, MaxParticles);
         if (Bursts.Count > 0)
         {
             float firstCycle = MathF.Floor(from / cycle);
@@ -219,12 +222,12 @@ public sealed class ParticleSystem : Behaviour
                 {
                     float at = c * cycle + Bursts[b].Time;
                     if (at < from || at >= _time || !Looping && Bursts[b].Time > cycle) continue;
-                    for (int k = 0; k < Bursts[b].Count; k++) Spawn(pose.Position, pose.Rotation);
+                    for (int k = 0; k < Bursts[b].Count && _count < cap; k++) Spawn(pose.Position, pose.Rotation);
                 }
         }
 
         float active = Looping ? dt : Math.Max(0f, Math.Min(_time, cycle) - from);
-        _rateCarry += EmissionRate * active;
+        _rateCarry = Math.Min(_rateCarry + EmissionRate * active, cap);
         while (_rateCarry >= 1f) { _rateCarry -= 1f; Spawn(pose.Position, pose.Rotation); }
 
         if (EmissionPerUnit > 0f)
@@ -233,7 +236,7 @@ public sealed class ParticleSystem : Behaviour
             {
                 var travel = pose.Position - _lastPosition;
                 float distance = travel.Length();
-                _distanceCarry += distance * EmissionPerUnit;
+                _distanceCarry = float.IsFinite(distance) ? Math.Min(_distanceCarry + distance * EmissionPerUnit, cap) : 0f;
                 int n = (int)_distanceCarry;
                 _distanceCarry -= n;
                 // Spread them along the way so a fast emitter leaves an even trail.

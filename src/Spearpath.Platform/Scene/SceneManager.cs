@@ -69,7 +69,7 @@ public sealed class SceneManager
     private SceneLoadOperation Fail(SceneLoadOperation op, string message)
     {
         LastError = message;
-        _engine.Log.Info($"Scene load failed: {message}");
+        _engine.Log.Error($"Scene load failed: {message}");
         op.Finish(message);
         LoadFailed?.Invoke(message);
         return op;

@@ -166,7 +166,6 @@ public sealed class ProfileFaultTests : IDisposable
     public static TheoryData<string> FoldersThatRefuseSaves => new()
     {
         "a read-only data folder",
-        "a folder where the temporary file goes",
         "a disk that fails the rename",
     };
 
@@ -175,12 +174,9 @@ public sealed class ProfileFaultTests : IDisposable
         switch (how)
         {
             case "a read-only data folder":
-                // Root writes into read-only folders: as root the folder is made to refuse with a folder in the way.
-                if (IsRoot) Directory.CreateDirectory(_game.ProfilePath + SaveLoadManager.TemporarySuffix);
+                // Root writes into read-only folders: as root the refusal is made where the save writes.
+                if (IsRoot) SaveLoadManager.BeforeReplace = () => throw new UnauthorizedAccessException($"Access to the path '{_game.DataDirectory}' is denied.");
                 else File.SetUnixFileMode(_game.DataDirectory, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-                break;
-            case "a folder where the temporary file goes":
-                Directory.CreateDirectory(_game.ProfilePath + SaveLoadManager.TemporarySuffix);
                 break;
             case "a disk that fails the rename":
                 SaveLoadManager.BeforeReplace = () => throw new IOException("No space left on device");
@@ -319,7 +315,80 @@ public sealed class ProfileFaultTests : IDisposable
         Assert.NotNull(after);
     }
 
+    // ---------- profiles the player arranged ----------
+
+    [UnixFact]
+    public void A_read_only_profile_is_saved_and_stays_read_only()
+    {
+        _game.WriteProfile(3, 1, 120);
+        File.SetUnixFileMode(_game.ProfilePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        BootWithinLimit();
+        HudView.Manager.ShowLevelComplete(4);
+        AssertProfile(_game.ReadProfile(), 4, 1, 320);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(_game.ProfilePath));
+    }
+
+    [UnixFact]
+    public void A_profile_that_is_a_link_inside_the_folder_is_saved_through_the_link_and_says_so()
+    {
+        var target = Path.Combine(_game.DataDirectory, "profiles", "main.dat");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        _game.WriteProfile(3, 1, 120);
+        File.Move(_game.ProfilePath, target);
+        File.CreateSymbolicLink(_game.ProfilePath, Path.Combine("profiles", "main.dat"));
+        BootWithinLimit();
+        Assert.Equal(3, _game.ActiveScene.BuildIndex);
+        HudView.Manager.ShowLevelComplete(4);
+
+        Assert.NotNull(new FileInfo(_game.ProfilePath).LinkTarget);
+        AssertProfile(PlayerDataFormat.Decode(File.ReadAllBytes(target)), 4, 1, 320);
+        Assert.Contains(_game.Engine.Log.Recent, l => l.Contains($"is a link to {target}; progress is saved there", StringComparison.Ordinal));
+        Assert.False(Store.PlaysInMemory);
+    }
+
+    [UnixFact]
+    public void A_profile_that_is_a_link_out_of_the_folder_is_refused_and_left_as_it_is()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), $"spearpath-outside-{Guid.NewGuid():N}.dat");
+        _cleanUp.Add(outside);
+        File.WriteAllBytes(outside, PlayerDataFormat.Encode(new PlayerData(5, 1) { CoinsAvailable = 70 }));
+        var bytes = File.ReadAllBytes(outside);
+        File.CreateSymbolicLink(_game.ProfilePath, outside);
+        BootWithinLimit();
+        HudView.Manager.ShowLevelComplete(4);
+
+        Assert.Equal(bytes, File.ReadAllBytes(outside));
+        Assert.NotNull(new FileInfo(_game.ProfilePath).LinkTarget);
+        Assert.True(Notice.IsShowing);
+        Assert.Contains("cannot be read", Notice.Text);
+        Assert.Contains(_game.Engine.Log.Recent, l => l.Contains("a link out of the data folder", StringComparison.Ordinal));
+    }
+
     // ---------- leftovers of interrupted saves ----------
+
+    [UnixTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_where_the_temporary_file_goes_never_blocks_saving(bool holdsSomething)
+    {
+        _game.WriteProfile(3, 1, 120);
+        var temporary = _game.ProfilePath + SaveLoadManager.TemporarySuffix;
+        Directory.CreateDirectory(temporary);
+        if (holdsSomething) File.WriteAllText(Path.Combine(temporary, "note.txt"), "keep me");
+        BootWithinLimit();
+
+        HudView.Manager.ShowLevelComplete(4);
+        _game.Step();
+        AssertProfile(_game.ReadProfile(), 4, 1, 320);
+        Assert.False(Store.PlaysInMemory);
+        Assert.False(DataDirectory.EntryExists(temporary));
+        // What the folder held is kept, under a name no later save takes for its temporary file.
+        var aside = Directory.GetDirectories(_game.DataDirectory, SaveLoadManager.ProfileFileName + ".folder-in-the-way-*");
+        if (holdsSomething) Assert.Equal("keep me", File.ReadAllText(Path.Combine(Assert.Single(aside), "note.txt")));
+        else Assert.Empty(aside);
+        HudView.Manager.ShowLevelComplete(2);
+        AssertProfile(_game.ReadProfile(), 5, 1, 420);
+    }
 
     public static TheoryData<string, string> Leftovers => new()
     {
@@ -375,7 +444,9 @@ public sealed class ProfileFaultTests : IDisposable
         var played = Task.Run(() => _game.Step(120));
         Assert.True(played.Wait(BootLimit), "play blocked");
         Assert.Equal(1, _game.ActiveScene.BuildIndex);
-        Assert.Equal("a named pipe", DataDirectory.NotAFile(path));
+        // The lock is the game's own file and is repaired (the pipe moved aside); the others are left as they are.
+        Assert.Equal(name == DataDirectory.LockFileName ? null : "a named pipe", DataDirectory.NotAFile(path));
+        if (name == DataDirectory.LockFileName) Assert.True(SaveLoadManager.Instance!.HoldsDataFolder);
     }
 
     // ---------- counts at their limits ----------
@@ -398,6 +469,8 @@ public sealed class ProfileFaultTests : IDisposable
         BootWithinLimit();
         HudView.Manager.ShowLevelComplete(multiplier);
         AssertProfile(_game.ReadProfile(), levelAfter, 1, coinsAfter);
+        // A payout that did not fit whole is said on the result screen, never dropped unseen.
+        Assert.Equal((long)coins + multiplier * 50 > int.MaxValue, HudView.Shows("m_PurseFull"));
         Assert.Equal(coinsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), HudView.Text("m_coinsAvailable"));
     }
 

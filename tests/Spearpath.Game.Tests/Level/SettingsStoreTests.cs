@@ -19,6 +19,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         SettingsStore.BeforeRead = null;
+        SettingsStore.BeforeReplace = null;
         _game.Dispose();
         foreach (var p in _cleanUp)
         {
@@ -162,6 +163,33 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0.6f, GameSettings.FromJson(File.ReadAllBytes(SettingsPath)).MasterVolume);
     }
 
+    /// <summary>Bytes no text editor would save: bad UTF-8, and escapes of a lone surrogate as a key or a value.</summary>
+    public static TheoryData<string, byte[], string> BadText => new()
+    {
+        { "bad UTF-8 in a key", [.. "{\""u8, 0xC3, 0x28, .. "\": 1}"u8], "it is not UTF-8 text" },
+        { "a lone surrogate as a value", "{\"windowWidth\": \"\\ud800\"}"u8.ToArray(), "not valid Unicode" },
+        { "a lone surrogate as a key", "{\"\\udc00x\": 1}"u8.ToArray(), "not valid Unicode" },
+        { "a lone surrogate under a key of a newer game", "{\"somethingNew\": [\"\\ud83d\"]}"u8.ToArray(), "not valid Unicode" },
+        { "an overlong encoding", [.. "{\"a\": \""u8, 0xC0, 0xAF, .. "\"}"u8], "it is not UTF-8 text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void A_file_of_bad_text_is_kept_aside_at_start_and_the_host_reads_the_defaults(string kind, byte[] bytes, string why)
+    {
+        File.WriteAllBytes(SettingsPath, bytes);
+        // The window opens from the file before the game runs: it must take the defaults, not throw.
+        Assert.Equal(GameSettings.Defaults, SettingsStore.ReadForStart(_game.DataDirectory));
+        _game.BootWithin(BootLimit);
+
+        Assert.Equal(GameSettings.Defaults, Store.Current);
+        var aside = Assert.Single(KeptAside);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        var line = Assert.Single(_game.Engine.Log.Recent, l => l.Contains("settings file", StringComparison.Ordinal));
+        Assert.True(line.Contains(why, StringComparison.Ordinal), $"{kind}: {line}");
+        Assert.Equal(0, _game.Engine.Log.ErrorCount);
+    }
+
     public static TheoryData<string> EntriesThatAreNotFiles => new()
     {
         "a named pipe",
@@ -169,6 +197,7 @@ public sealed class SettingsStoreTests : IDisposable
         "a link out of the data folder",
         "a link to /dev/zero",
         "a link to nothing",
+        "a link to a folder",
     };
 
     [UnixTheory]
@@ -189,6 +218,10 @@ public sealed class SettingsStoreTests : IDisposable
             }
             case "a link to /dev/zero": File.CreateSymbolicLink(SettingsPath, "/dev/zero"); break;
             case "a link to nothing": File.CreateSymbolicLink(SettingsPath, Path.Combine(_game.DataDirectory, "gone.json")); break;
+            case "a link to a folder":
+                Directory.CreateDirectory(Path.Combine(_game.DataDirectory, "somewhere"));
+                File.CreateSymbolicLink(SettingsPath, Path.Combine(_game.DataDirectory, "somewhere"));
+                break;
         }
         _game.BootWithin(BootLimit);
 
@@ -196,6 +229,10 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(KeptAside);
         Assert.False(DataDirectory.EntryExists(SettingsPath));
         Assert.Equal(1, SettingsLogLines);
+        // Settings are saved again from then on, as a file of their own.
+        Store.Change(Store.Current with { MasterVolume = 0.4f });
+        Assert.Null(DataDirectory.NotAFile(SettingsPath));
+        Assert.Equal(0.4f, GameSettings.FromJson(File.ReadAllBytes(SettingsPath)).MasterVolume);
     }
 
     [UnixFact]
@@ -223,8 +260,8 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_save_that_fails_keeps_the_settings_in_force_and_logs_it()
     {
         _game.BootWithin(BootLimit);
-        // A folder in the way of the temporary file refuses the save, as root too.
-        Directory.CreateDirectory(SettingsPath + DataDirectory.TemporarySuffix);
+        // A disk that refuses the rename refuses the save, as root too.
+        SettingsStore.BeforeReplace = () => throw new IOException("No space left on device");
         Store.Change(Store.Current with { EffectsVolume = 0.2f });
         Assert.Equal(0.2f, Store.Current.EffectsVolume);
         Assert.Equal(0.2f, _game.Engine.GetSystem<AudioSystem>().ChannelVolume(AudioChannel.Effects));

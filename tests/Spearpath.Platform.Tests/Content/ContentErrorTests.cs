@@ -137,6 +137,25 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Single(b.GetComponents<Sample>());
         Assert.Equal(2f, s.Prefab.GetComponent<Sample>()!.Speed);
     }
+
+    [Theory]
+    [InlineData("""{ "scenes": ["start", "next", "gone"] }""", "scenes[2]", "there is no scene file scenes/gone.json")]
+    [InlineData("""{ "scenes": ["start", "missing/level", "next"] }""", "scenes[1]", "there is no scene file scenes/missing/level.json")]
+    public void A_build_list_naming_a_missing_scene_is_refused_at_start(string buildList, string field, string problem)
+    {
+        _content.Write("build.json", buildList);
+        using var host = _content.Host();
+        var error = Assert.Throws<ContentError>(() => host.Engine.Content.CheckBuildList());
+        Assert.Contains($"build.json: field '{field}': {problem}", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Fact]
+    public void A_build_list_whose_scenes_are_all_there_passes()
+    {
+        using var host = _content.Host();
+        host.Engine.Content.CheckBuildList();
+    }
 }
 
 public enum SampleMode { Slow, Fast }

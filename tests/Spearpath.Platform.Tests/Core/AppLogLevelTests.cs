@@ -52,6 +52,49 @@ public sealed partial class AppLogLevelTests : IDisposable
         Assert.Single(lines, l => LineStart().IsMatch(l));
     }
 
+    private Engine EngineOnTheFolder() => new(new EngineOptions { ContentDirectory = _content.Root, DataDirectory = _content.DataDirectory, LogToConsole = false });
+
+    [Fact]
+    public void A_run_that_ends_without_its_closing_line_is_reported_once_at_the_next_start()
+    {
+        // A run that was killed: its opening line and what it wrote, no closing line (process 1 is never this game).
+        File.WriteAllLines(LogPath, [
+            "2027-01-01T10:00:00.000Z INFO Run started (process 1).",
+            "2027-01-01T10:00:01.000Z INFO Scene loaded: level7 (build index 7)",
+        ]);
+        using (var engine = EngineOnTheFolder())
+        {
+            var line = Assert.Single(engine.Log.Recent, l => l.Contains("ended unexpectedly", StringComparison.Ordinal));
+            Assert.Contains("process 1, started 2027-01-01T10:00:00.000Z", line);
+            Assert.Contains("Scene loaded: level7", line);
+            Assert.Equal(1, engine.Log.WarningCount);
+        }
+        // That run ended normally: the start after it says nothing.
+        using (var engine = EngineOnTheFolder())
+            Assert.DoesNotContain(engine.Log.Recent, l => l.Contains("ended unexpectedly", StringComparison.Ordinal));
+        var lines = File.ReadAllLines(LogPath);
+        Assert.EndsWith($"INFO Run ended (process {Environment.ProcessId}) normally.", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("2027-01-01T10:00:00.000Z INFO Scene loaded: level1 (build index 1)\n")]
+    [InlineData("2027-01-01T10:00:00.000Z INFO Run started (process 1).\n2027-01-01T10:00:05.000Z INFO Run ended (process 1) on SIGTERM.\n")]
+    public void A_log_whose_last_run_closed_or_that_has_no_runs_reports_nothing(string tail)
+        => Assert.Null(AppLog.UnfinishedRun(tail));
+
+    [Fact]
+    public void A_scene_load_that_fails_is_logged_as_an_error()
+    {
+        using (var host = LenientHost())
+        {
+            host.Engine.Scenes.LoadSceneAsync("no-such-scene");
+            host.Step(2);
+            Assert.Equal(1, host.Engine.Log.ErrorCount);
+        }
+        Assert.Contains(File.ReadAllLines(LogPath), l => l.Contains(" ERROR Scene load failed: ", StringComparison.Ordinal));
+    }
+
     private static void ThrowFromHere() => throw new InvalidOperationException("deep inside");
 
     private sealed class Faulty : Behaviour

@@ -169,13 +169,35 @@ public sealed class DataDirectoryFileTests : IDisposable
         }
     }
 
-    [UnixFact]
-    public void A_lock_file_that_is_a_named_pipe_is_not_opened()
+    [UnixTheory]
+    [InlineData("a named pipe")]
+    [InlineData("a folder")]
+    [InlineData("a link")]
+    [InlineData("a socket")]
+    public void A_lock_file_that_is_not_a_file_is_moved_aside_unopened_and_the_lock_taken(string what)
     {
-        MakePipe(At(DataDirectory.LockFileName));
+        var path = At(DataDirectory.LockFileName);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        switch (what)
+        {
+            case "a named pipe": MakePipe(path); break;
+            case "a folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            case "a link": File.WriteAllText(Path.Combine(_outside, "elsewhere"), "keep"); File.CreateSymbolicLink(path, Path.Combine(_outside, "elsewhere")); break;
+            case "a socket": socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path)); break;
+        }
         var take = Task.Run(() => DataDirectory.TryLock(_folder, out _, out _));
         Assert.True(take.Wait(Limit), "taking the lock blocked");
-        Assert.Null(take.Result);
+        using var held = take.Result;
+        Assert.NotNull(held);
+        Assert.Null(DataDirectory.NotAFile(path));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_folder, DataDirectory.LockFileName + ".not-a-lock-*"));
+        Assert.Equal(what, DataDirectory.NotAFile(aside));
+        if (what == "a link") Assert.Equal("keep", File.ReadAllText(Path.Combine(_outside, "elsewhere")));
+        // The next start finds a lock file and moves nothing.
+        held!.Dispose();
+        using var again = DataDirectory.TryLock(_folder, out _, out _);
+        Assert.NotNull(again);
+        Assert.Single(Directory.GetFileSystemEntries(_folder, DataDirectory.LockFileName + ".not-a-lock-*"));
     }
 
     [UnixFact]

@@ -124,6 +124,22 @@ public sealed class ParticleSystemTests
         Assert.Contains(ps.Particles.ToArray(), p => MathF.Abs(p.Position.Z - 2.125f) < 0.2f);
     }
 
+    [Theory]
+    [InlineData(3.4028235e38f)]
+    [InlineData(1e30f)]
+    [InlineData(float.PositiveInfinity)]
+    public async Task A_trail_moved_any_distance_spawns_no_more_in_a_step_than_its_pool_holds(float x)
+    {
+        using var e = new AnimTestEngine();
+        var ps = Emitter(p => { p.Looping = true; p.EmissionPerUnit = 1000; p.EmissionRate = 1000; p.MaxParticles = 50; p.Lifetime = new Vector2(5, 5); });
+        e.Step();
+        ps.Transform.Position = new Vector3(x, 0, 0);
+        // Billions of spawns would hold this step for minutes: it must come back at once.
+        var step = Task.Run(() => e.Step());
+        Assert.True(await Task.WhenAny(step, Task.Delay(TimeSpan.FromSeconds(10))) == step, "the step did not come back");
+        Assert.InRange(ps.ParticleCount, 1, 50);
+    }
+
     [Fact]
     public void Colour_and_size_change_over_a_particle_life()
     {
