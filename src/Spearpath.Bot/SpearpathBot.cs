@@ -185,7 +185,9 @@ public sealed class SpearpathBot
         var now = Engine.Current.Time.TimeAsDouble;
         if (_retries >= _settings.MaxRetries)
         {
-            Settle(cleared: false, now, "the player was killed on every try");
+            // The failed screen says what ended the last try; so does the report.
+            var cause = PlayerTrigger.LastDeathCause;
+            Settle(cleared: false, now, cause == null ? "the player was killed on every try" : "the player was killed on every try, last: " + cause);
             return;
         }
         if (!_hud.TryButton(RetryText, out var at, out _)) return;
