@@ -151,7 +151,11 @@ public sealed class ReplaySession
     {
         var files = new List<KeyValuePair<string, byte[]>>();
         if (!Directory.Exists(folder)) return files;
-        foreach (var path in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        List<string> paths;
+        // A folder the game cannot list is played without its files; the run itself says what is wrong.
+        try { paths = Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return files; }
+        foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
             if (!(name.EndsWith(".dat", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal))) continue;

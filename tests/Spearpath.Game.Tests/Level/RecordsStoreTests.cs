@@ -71,11 +71,18 @@ public sealed class RecordsStoreTests : IDisposable
         _game.BootWithin(BootLimit);
         HudView.Manager.ShowLevelComplete(4);
         var before = File.ReadAllBytes(RecordsPath);
-        // As root no folder refuses a write: a folder where the temporary file goes does.
-        Directory.CreateDirectory(RecordsPath + DataDirectory.TemporarySuffix);
-        _game.Step(2);
-        HudView.Manager.ShowLevelComplete(6);
-        _game.Step();
+        // A full disk at the moment of the write (as root no folder mode refuses one).
+        RecordsStore.BeforeReplace = () => throw new IOException("No space left on device");
+        try
+        {
+            _game.Step(2);
+            HudView.Manager.ShowLevelComplete(6);
+            _game.Step();
+        }
+        finally
+        {
+            RecordsStore.BeforeReplace = null;
+        }
         Assert.Equal(before, File.ReadAllBytes(RecordsPath));
         Assert.Equal(2, Records.Totals.Level);
         Assert.Equal(6, Records.Place(3)!.BestMultiplier);
