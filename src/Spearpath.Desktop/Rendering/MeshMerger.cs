@@ -15,8 +15,6 @@ public static class MeshMerger
 
     public readonly record struct Part(Platform.Mesh Mesh, Matrix4x4 World, Platform.Color Color);
 
-    public static int VerticesOf(Platform.Mesh mesh) => mesh.Vertices.Length;
-
     /// <summary>Builds and uploads the merged mesh; the parts' vertices must add up to at most <see cref="MaxVertices"/>.</summary>
     public static Mesh Upload(IReadOnlyList<Part> parts)
     {
@@ -29,11 +27,14 @@ public static class MeshMerger
         mesh.AllocTexCoords();
         mesh.AllocColors();
         mesh.AllocIndices();
-        var verts = mesh.VerticesAs<Vector3>();
-        var norms = mesh.NormalsAs<Vector3>();
-        var uvs = mesh.TexCoordsAs<Vector2>();
-        var colors = mesh.ColorsAs<Color>();
-        var indices = mesh.IndicesAs<ushort>();
+        Write(parts, mesh.VerticesAs<Vector3>(), mesh.NormalsAs<Vector3>(), mesh.TexCoordsAs<Vector2>(), mesh.ColorsAs<Color>(), mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Writes the merged vertices, normals, texture coordinates, colours and indices into spans sized for the parts.</summary>
+    public static void Write(IReadOnlyList<Part> parts, Span<Vector3> verts, Span<Vector3> norms, Span<Vector2> uvs, Span<Color> colors, Span<ushort> indices)
+    {
         int v = 0, k = 0;
         for (int p = 0; p < parts.Count; p++)
         {
@@ -65,7 +66,5 @@ public static class MeshMerger
             else
                 for (int i = 0; i < sourceIndices.Length; i++) indices[k++] = (ushort)(first + sourceIndices[i]);
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 }
