@@ -182,7 +182,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _dirtyBodies.Remove(rb);
         _depthOrderStale = true;
 
-        // Its colliders fall to the next body up, or become static.
+        // Its colliders fall to the next body up, or become static; those that are being destroyed
+        // with it are only let go (their own removal follows in the same destroy step).
         _scratchColliders.Clear();
         _scratchColliders.AddRange(rb.Colliders);
         rb.Colliders.Clear();
@@ -191,7 +192,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var c = _scratchColliders[i];
             c.Owner = null;
             c.Shapes.Clear();
-            if (c.World == this) Assign(c, FindOwner(c), rebuildOwner: true);
+            if (c.World == this && !c.SceneObject.Leaving) Assign(c, FindOwner(c), rebuildOwner: true);
         }
         _scratchColliders.Clear();
     }
@@ -282,7 +283,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             owner.Colliders.Remove(c);
             c.Owner = null;
             c.Shapes.Clear();
-            RebuildBody(owner);
+            // A body being destroyed with its colliders is removed whole in the same step.
+            if (!owner.SceneObject.Leaving) RebuildBody(owner);
         }
         else RemoveStaticBody(c);
         c.World = null;
