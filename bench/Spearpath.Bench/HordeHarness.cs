@@ -109,6 +109,8 @@ public sealed class HordeHarness : IHarness
         }
         Console.WriteLine(all.Report($"{alive}+ enemies alive, kills {kills} ({made} made, up to {maxRagdolls} ragdolling at once, {ragdollFrames} frames with 3 or more, up to {rocksSeen} rocks in flight)"));
         Console.WriteLine(first.Report("  the first 20 s"));
+        if (CodeWarmup.Result is var (methods, took)) Console.WriteLine($"  (code warm-up: {methods} methods compiled in the background in {took.TotalSeconds:F1} s)");
+        else Console.WriteLine("  (code warm-up still running at the end)");
         Console.WriteLine(steady.Report("  after them"));
         Console.WriteLine($"  {all.Median * 1000.0 / alive:F1} µs per enemy (median frame)");
         Console.WriteLine(quiet.Report("  of those, frames in which nothing came into play"));

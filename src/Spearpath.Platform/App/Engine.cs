@@ -26,6 +26,7 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(Time, Log);
         var assemblies = new List<System.Reflection.Assembly> { typeof(Engine).Assembly };
         foreach (var a in options.ContentAssemblies) if (!assemblies.Contains(a)) assemblies.Add(a);
+        if (options.WarmUpCode) CodeWarmup.Start([.. assemblies, typeof(Jitter2.World).Assembly]);
         Content = new ContentLibrary(options.ContentDirectory, new TypeResolver(assemblies));
         Scenes = new SceneManager(this);
         ScreenWidth = options.ScreenWidth;
