@@ -23,7 +23,8 @@ public sealed record BenchOptions
         "  and N times each as plain Raylib-cs replays of the same meshes (default shader; culled with a colour-only shader;\n" +
         "  culled with a per-pixel lit shader; the same with the still meshes merged), interleaved, and prints them all.\n" +
         "  --level N plays level N from the start-up scene with the bot for the warm-up frames (the HUD, shadows and particles\n" +
-        "  of play are in the held frame) instead of loading a bare scene.\n" +
+        "  of play are in the held frame; it is held at the first frame after the warm-up with particles on screen) instead of\n" +
+        "  loading a bare scene.\n" +
         "  --volume W holds every post-processing volume at weight W (0 to 1; 1 is the god-mode look).\n" +
         "  --screenshot DIR saves the held frame drawn both ways as DIR/ours.png and DIR/plain-STYLE.png.";
 

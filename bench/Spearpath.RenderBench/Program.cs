@@ -63,6 +63,12 @@ try
         host.Step();
         DrawOurs(pipeline, options);
     }
+    // A played frame is held once something is flying or bursting on screen (a hit's particles), up to 15 s more of play.
+    for (int i = 0; bot != null && i < 900 && CountParticles(host.Engine) == 0; i++)
+    {
+        host.Step();
+        DrawOurs(pipeline, options);
+    }
     if (options.Volume is float weight)
     {
         var effects = host.Engine.FindSystem<EffectRegistry>();
