@@ -10,7 +10,8 @@ public sealed class BenchHost : IDisposable
     public BenchHost(bool withGame = true)
     {
         _dataDir = Directory.CreateTempSubdirectory("spearpath-bench-").FullName;
-        var options = new EngineOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false, Seed = 1 };
+        // The game's code is compiled in the background from the start, as the game does it.
+        var options = new EngineOptions { DataDirectory = _dataDir, LogToConsole = false, LogToFile = false, Seed = 1, WarmUpCode = true };
         if (withGame) options.ContentAssemblies.Add(Game.GameAssembly.Assembly);
         Host = new HeadlessHost(options);
     }

@@ -8,17 +8,26 @@ namespace Spearpath.Bench;
 /// The heaviest fight the game asks for, headless on one core: walkers and rock throwers around the
 /// player (at least 30 alive at any time), a few of them struck down every second so several lie
 /// ragdolling at once, rocks in flight, and new enemies brought in as the old ones leave. Reports
-/// every frame, and the frames in which no enemy was made.
+/// every frame, the first 20 s and the rest apart (the runtime is still compiling in the first), and
+/// the frames in which no enemy was made. With <c>--kills off</c> nobody is struck down, so the cost
+/// of a crowd of a given size can be read against its size (only walkers come then: a thrower's rocks
+/// would strike the others down).
 /// </summary>
 public sealed class HordeHarness : IHarness
 {
     public string Name => "horde";
-    public string Description => "[--seconds N] [--alive N]: 30+ walkers and throwers, ragdolls and rocks; median/p99 frame time and bytes per frame";
+    public string Description => "[--seconds N] [--alive N] [--kills on|off]: 30+ walkers and throwers, ragdolls and rocks; median/p99 frame time (first 20 s, then the rest) and bytes per frame";
+
+    /// <summary>The frames of the first 20 game seconds, reported apart from the steady state after them.</summary>
+    private const int FirstFrames = 20 * 60;
 
     public void Run(string[] args)
     {
         int seconds = FrameLoopHarness.IntArg(args, "--seconds", 60);
         int alive = FrameLoopHarness.IntArg(args, "--alive", 32);
+        string kills = FrameLoopHarness.StringArg(args, "--kills") ?? "on";
+        if (kills is not ("on" or "off")) { Console.Error.WriteLine($"--kills takes on or off, not '{kills}'."); return; }
+        bool strike = kills == "on";
         using var bench = new BenchHost();
         var host = bench.Host;
         var engine = host.Engine;
@@ -47,7 +56,7 @@ public sealed class HordeHarness : IHarness
         void Bring()
         {
             // Throwers stand farther out than walkers, all of them ahead of the player.
-            bool throws = made % 4 == 3;
+            bool throws = strike && made % 4 == 3;
             float angle = random.Range(-70f, 70f) * MathUtil.Deg2Rad;
             float distance = throws ? random.Range(14f, 22f) : random.Range(8f, 20f);
             var at = new Vector3(MathF.Sin(angle) * distance, 0, MathF.Cos(angle) * distance);
@@ -61,13 +70,15 @@ public sealed class HordeHarness : IHarness
         GameManager.Instance!.StartLevel = true;
 
         var all = new FrameStats();
+        var first = new FrameStats();
+        var steady = new FrameStats();
         var quiet = new FrameStats();
         bool madeBefore = true;
         int maxRagdolls = 0, rocksSeen = 0, ragdollFrames = 0;
         for (int frame = 0; frame < seconds * 60; frame++)
         {
             // Two enemies fall every second; anything that has left is replaced.
-            if (frame % 30 == 0)
+            if (strike && frame % 30 == 0)
                 foreach (var e in enemies)
                     if (SceneObject.Exists(e) && e.GetComponent<EnemyHealth>() is { } h && !h.IsDead()) { h.ClearHealth(); break; }
             enemies.RemoveAll(e => !SceneObject.Exists(e));
@@ -78,6 +89,7 @@ public sealed class HordeHarness : IHarness
             long madeBeforeStep = engine.Objects.MadeCount, enabledBeforeStep = engine.Objects.EnabledCount;
 
             all.Measure(() => host.Step());
+            (frame < FirstFrames ? first : steady).Add(all.Last, all.LastBytes);
             // Quiet: nothing came into play (no enemy, rock, fragment or effect made, no part such as
             // the rock in a thrower's hand shown again), this frame or the one before, whose
             // newcomers have their first frame now.
@@ -95,7 +107,12 @@ public sealed class HordeHarness : IHarness
                 rocksSeen = Math.Max(rocksSeen, CountFlyingRocks(engine));
             }
         }
-        Console.WriteLine(all.Report($"{alive}+ enemies alive ({made} made, up to {maxRagdolls} ragdolling at once, {ragdollFrames} frames with 3 or more, up to {rocksSeen} rocks in flight)"));
+        Console.WriteLine(all.Report($"{alive}+ enemies alive, kills {kills} ({made} made, up to {maxRagdolls} ragdolling at once, {ragdollFrames} frames with 3 or more, up to {rocksSeen} rocks in flight)"));
+        Console.WriteLine(first.Report("  the first 20 s"));
+        if (CodeWarmup.Result is var (methods, took)) Console.WriteLine($"  (code warm-up: {methods} methods compiled in the background in {took.TotalSeconds:F1} s)");
+        else Console.WriteLine("  (code warm-up still running at the end)");
+        Console.WriteLine(steady.Report("  after them"));
+        Console.WriteLine($"  {all.Median * 1000.0 / alive:F1} µs per enemy (median frame)");
         Console.WriteLine(quiet.Report("  of those, frames in which nothing came into play"));
     }
 

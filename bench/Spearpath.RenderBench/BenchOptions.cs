@@ -13,14 +13,20 @@ public sealed record BenchOptions
     public float? Volume { get; init; }
     /// <summary>A folder to save the held frame into, drawn both ways (ours.png, plain.png), to compare by eye.</summary>
     public string? ScreenshotDirectory { get; init; }
+    /// <summary>A level played from the start-up scene by the bot (HUD, shadows, particles on screen) instead of a bare scene.</summary>
+    public int? Level { get; init; }
 
     public const string Usage =
         "usage: dotnet run -c Release --project bench/Spearpath.RenderBench -- [--scene NAME] [--frames N] [--warmup N] [--width W] [--height H] [--content DIR]\n" +
-        "       [--volume W] [--screenshot DIR]\n" +
+        "       [--level N] [--volume W] [--screenshot DIR]\n" +
         "  Plays NAME (content/scenes/NAME.json) for the warm-up frames, then draws that frame N times with the game's renderer\n" +
-        "  and N times as a plain Raylib-cs replay of the same meshes (default shaders), interleaved, and prints both.\n" +
+        "  and N times each as plain Raylib-cs replays of the same meshes (default shader; culled with a colour-only shader;\n" +
+        "  culled with a per-pixel lit shader; the same with the still meshes merged), interleaved, and prints them all.\n" +
+        "  --level N plays level N from the start-up scene with the bot for the warm-up frames (the HUD, shadows and particles\n" +
+        "  of play are in the held frame; it is held at the first frame after the warm-up with particles on screen) instead of\n" +
+        "  loading a bare scene.\n" +
         "  --volume W holds every post-processing volume at weight W (0 to 1; 1 is the god-mode look).\n" +
-        "  --screenshot DIR saves the held frame drawn both ways as DIR/ours.png and DIR/plain.png.";
+        "  --screenshot DIR saves the held frame drawn both ways as DIR/ours.png and DIR/plain-STYLE.png.";
 
     /// <summary>The options, or null with a message for a bad command line.</summary>
     public static BenchOptions? Parse(string[] args, out string? problem)
@@ -45,6 +51,10 @@ public sealed record BenchOptions
                 case "--width": o = o with { Width = number }; break;
                 case "--height": o = o with { Height = number }; break;
                 case "--screenshot": o = o with { ScreenshotDirectory = value }; break;
+                case "--level":
+                    if (!int.TryParse(value, out int level) || level < 1) { problem = $"--level takes a level number of at least 1, not '{value}'."; return null; }
+                    o = o with { Level = level };
+                    break;
                 case "--volume":
                     if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float weight) || !(weight >= 0f && weight <= 1f))
                     { problem = $"--volume takes a weight from 0 to 1, not '{value}'."; return null; }

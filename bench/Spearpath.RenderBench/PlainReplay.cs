@@ -6,51 +6,96 @@ using Platform = Spearpath.Platform;
 namespace Spearpath.RenderBench;
 
 /// <summary>
-/// The anchor: a recorded frame's meshes drawn the way a plain Raylib-cs program would, with
-/// Raylib's default material and shader, the same GPU meshes and matrices, and no effects.
+/// The anchor: a recorded frame's meshes drawn the way a plain Raylib-cs program would (one
+/// <see cref="ReplayStyle"/>), with the same GPU meshes and matrices, then the frame's shadows,
+/// particles, lines and HUD through the game's own passes, which are plain immediate-mode Raylib
+/// drawing already. No sky gradient and no post pass.
 /// </summary>
 public sealed class PlainReplay : IDisposable
 {
     private readonly IReadOnlyList<RecordedDraw> _draws;
-    private readonly MeshCache _meshes;
-    private readonly Matrix4x4 _projection, _view;
+    private readonly RenderPipeline _pipeline;
+    private readonly AnchorShaders _shaders;
+    private readonly ReplayStyle _style;
+    private readonly List<Mesh> _merged = new();
     private Material _material;
 
-    public PlainReplay(IReadOnlyList<RecordedDraw> draws, MeshCache meshes, Matrix4x4 view, Matrix4x4 projection)
+    public PlainReplay(IReadOnlyList<RecordedDraw> draws, RenderPipeline pipeline, AnchorShaders shaders, ReplayStyle style)
     {
         _draws = draws;
-        _meshes = meshes;
-        _view = view;
-        _projection = projection;
+        _pipeline = pipeline;
+        _shaders = shaders;
+        _style = style;
         _material = Raylib.LoadMaterialDefault();
+        if (style == ReplayStyle.CulledColour) _material.Shader = shaders.Colour;
+        if (style is ReplayStyle.CulledLit or ReplayStyle.CulledLitMerged) _material.Shader = shaders.Lit;
+        if (style == ReplayStyle.CulledLitMerged) Merge();
+    }
+
+    public ReplayStyle Style => _style;
+    /// <summary>Mesh draws per frame in this style.</summary>
+    public int DrawCount { get; private set; }
+
+    /// <summary>The still draws merged into as few meshes as 16-bit indices allow.</summary>
+    private void Merge()
+    {
+        var parts = new List<MeshMerger.Part>();
+        int vertices = 0;
+        foreach (var d in _draws)
+        {
+            if (!d.Static) continue;
+            if (vertices + d.Mesh.Vertices.Length > MeshMerger.MaxVertices) { _merged.Add(MeshMerger.Upload(parts)); parts.Clear(); vertices = 0; }
+            parts.Add(new MeshMerger.Part(d.Mesh, d.World, d.Color));
+            vertices += d.Mesh.Vertices.Length;
+        }
+        if (parts.Count > 0) _merged.Add(MeshMerger.Upload(parts));
     }
 
     public void Draw()
     {
-        Raylib.ClearBackground(Color.SkyBlue);
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RenderContext.ToRaylib(_projection));
-        Rlgl.SetMatrixModelView(RenderContext.ToRaylib(_view));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        var ctx = _pipeline.Context;
+        SkyPass.SkyColors(ctx.Lighting, out _, out var horizon);
+        Raylib.ClearBackground(_style == ReplayStyle.Default ? Color.SkyBlue : horizon);
+        if (_style != ReplayStyle.CulledColour) _shaders.SetLighting(ctx.Lighting);
+        using (ctx.BeginWorldView())
+        {
+            if (_style == ReplayStyle.Default) Rlgl.DisableBackfaceCulling();
+            DrawCount = DrawMeshes(ctx);
+        }
+        _pipeline.DrawEffectsAndOverlay();
+    }
+
+    private int DrawMeshes(RenderContext ctx)
+    {
+        int draws = 0;
+        if (_merged.Count > 0)
+        {
+            SetColour(Platform.Color.White);
+            foreach (var m in _merged) { Raylib.DrawMesh(m, _material, Matrix4x4.Identity); draws++; }
+        }
         for (int i = 0; i < _draws.Count; i++)
         {
             var d = _draws[i];
-            unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(d.Color); }
-            Raylib.DrawMesh(_meshes.Get(d.Mesh), _material, RenderContext.ToRaylib(d.World));
+            if (_merged.Count > 0 && d.Static) continue;
+            SetColour(d.Color);
+            Raylib.DrawMesh(ctx.Meshes.Get(d.Mesh), _material, RenderContext.ToRaylib(d.World));
+            draws++;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        return draws;
+    }
+
+    private void SetColour(Platform.Color c)
+    {
+        unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c); }
     }
 
     private static Color ToRaylib(Platform.Color c)
         => new((byte)(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f), (byte)(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f));
 
-    // The default material's shader and texture belong to Raylib; only the maps array is ours.
-    public void Dispose() { unsafe { Raylib.MemFree(_material.Maps); } }
+    // The default material's texture belongs to Raylib and its shader to us or Raylib; only the maps array is ours.
+    public void Dispose()
+    {
+        foreach (var m in _merged) Raylib.UnloadMesh(m);
+        unsafe { Raylib.MemFree(_material.Maps); }
+    }
 }

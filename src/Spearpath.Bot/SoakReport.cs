@@ -5,8 +5,10 @@ namespace Spearpath.Bot;
 /// <summary>What a soak saw: exceptions, frame times per pass, levels played and failed, memory.</summary>
 public sealed class SoakReport
 {
-    /// <summary>The end may differ from after the first pass by at most this share.</summary>
+    /// <summary>The GC heap at the end may differ from after the first pass by at most this share.</summary>
     public const double MemoryTolerance = 0.05;
+    /// <summary>The process's working set (native memory, the GPU driver's, code) may grow by at most this share.</summary>
+    public const double WorkingSetTolerance = 0.10;
 
     public int ExceptionCount { get; private set; }
     public List<string> FirstExceptions { get; } = new();
@@ -33,7 +35,7 @@ public sealed class SoakReport
         if (stall > LongestStall) LongestStall = stall;
     }
 
-    /// <summary>No exceptions and no failed levels (memory is reported, and judged by who reads it).</summary>
+    /// <summary>No exceptions and no failed levels (memory is reported and judged in its own line, not in this).</summary>
     public bool Passed => ExceptionCount == 0 && Failures.Count == 0;
 
     /// <summary>Heap where the last full pass ended against where the first did, as a share (0.03 is 3 % more); null without a full pass.</summary>
@@ -69,9 +71,11 @@ public sealed class SoakReport
         if (AfterFirstPass is { } first && AtLastPass is { } last)
         {
             yield return string.Format(c, "soak: memory after pass 1:         GC heap {0:F1} MB, working set {1:F1} MB", Mb(first.Heap), Mb(first.WorkingSet));
-            yield return string.Format(c, "soak: memory after pass {5} (the last): GC heap {0:F1} MB ({2:+0.0;-0.0} %), working set {1:F1} MB ({3:+0.0;-0.0} %){4}",
-                Mb(last.Heap), Mb(last.WorkingSet), HeapGrowth * 100, WorkingSetGrowth * 100,
-                HeapGrowth is double g && Math.Abs(g) <= MemoryTolerance ? " — within 5 %" : " — NOT within 5 %", Passes.Count);
+            yield return string.Format(c, "soak: memory after pass {4} (the last): GC heap {0:F1} MB ({2:+0.0;-0.0} %), working set {1:F1} MB ({3:+0.0;-0.0} %)",
+                Mb(last.Heap), Mb(last.WorkingSet), HeapGrowth * 100, WorkingSetGrowth * 100, Passes.Count);
+            yield return string.Format(c, "soak: GC heap {0} 5 %, working set {1} 10 % of after pass 1",
+                HeapGrowth is double g && Math.Abs(g) <= MemoryTolerance ? "within" : "NOT within",
+                WorkingSetGrowth is double w && w <= WorkingSetTolerance ? "within" : "NOT within");
         }
         yield return string.Format(c, "soak: memory when time ran out: GC heap {0:F1} MB, working set {1:F1} MB (mid-level, for reference)", Mb(AtEnd.Heap), Mb(AtEnd.WorkingSet));
     }

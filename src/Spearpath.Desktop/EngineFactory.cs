@@ -15,6 +15,7 @@ internal static class EngineFactory
             ScreenWidth = run.Width,
             ScreenHeight = run.Height,
             DevelopmentMode = run.Development,
+            WarmUpCode = true,
         };
         if (run.ContentDirectory != null) options.ContentDirectory = Path.GetFullPath(run.ContentDirectory);
         options.ContentAssemblies.Add(Game.GameAssembly.Assembly);

@@ -68,23 +68,33 @@ public sealed class RenderPipeline : IDisposable
         ctx.Lighting.Time = ctx.Engine.Time.Time;
         ctx.Surfaces.SetFrame(ctx.Lighting);
 
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RenderContext.ToRaylib(ctx.Projection));
-        Rlgl.SetMatrixModelView(RenderContext.ToRaylib(ctx.View));
-        Rlgl.EnableDepthTest();
-        // Our view is left-handed (z forward), so triangle winding flips on screen; draw both sides.
-        Rlgl.DisableBackfaceCulling();
-
-        for (int i = 0; i < _world.Count; i++) _world[i].Draw(ctx);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        using var world = ctx.BeginWorldView();
+        for (int i = 0; i < _world.Count; i++)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_world[i].CullsBackFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            _world[i].Draw(ctx);
+        }
     }
+
+    /// <summary>
+    /// For tools that draw the last frame's meshes their own way: its shadows, lines, particles and
+    /// overlay as <see cref="Draw"/> drew them, over whatever is on the screen (no sky, no meshes, no post pass).
+    /// </summary>
+    public void DrawEffectsAndOverlay()
+    {
+        var ctx = _context;
+        using (ctx.BeginWorldView())
+        {
+            Rlgl.DisableBackfaceCulling();
+            for (int i = 0; i < _world.Count; i++)
+                if (_world[i] is not (WorldMeshPass or SkyPass)) _world[i].Draw(ctx);
+        }
+        for (int i = 0; i < _overlay.Count; i++) _overlay[i].Draw(ctx);
+    }
+
+    /// <summary>The pass that draws the mesh renderers (and merges the still ones).</summary>
+    public WorldMeshPass Meshes => (WorldMeshPass)_world.First(p => p is WorldMeshPass);
 
     private static void GatherLighting(RenderContext ctx, Platform.RenderRegistry? registry)
     {
@@ -108,6 +118,7 @@ public sealed class RenderPipeline : IDisposable
     }
 
     private static readonly Platform.SceneLighting Defaults = new();
+
 
     /// <summary>Clears to the horizon colour; the sky pass paints the gradient behind the world, or here when there is no world view.</summary>
     private static void DrawSky(RenderContext ctx, bool worldFollows)

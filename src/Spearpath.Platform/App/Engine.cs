@@ -27,6 +27,7 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(Time, Log);
         var assemblies = new List<System.Reflection.Assembly> { typeof(Engine).Assembly };
         foreach (var a in options.ContentAssemblies) if (!assemblies.Contains(a)) assemblies.Add(a);
+        if (options.WarmUpCode) _warmUp = [.. assemblies, typeof(Jitter2.World).Assembly];
         Content = new ContentLibrary(options.ContentDirectory, new TypeResolver(assemblies));
         Scenes = new SceneManager(this);
         ScreenWidth = options.ScreenWidth;
@@ -137,9 +138,14 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    /// <summary>What <see cref="CodeWarmup"/> compiles, started at the second frame: the first one (the start-up scene, the first picture) would only wait for the same locks.</summary>
+    private System.Reflection.Assembly[]? _warmUp;
+    private int _steps;
+
     public void Step(float unscaledDelta)
     {
         _current = this;
+        if (_warmUp != null && ++_steps == 2) { CodeWarmup.Start(_warmUp); _warmUp = null; }
         Input.Poll(unscaledDelta, new System.Numerics.Vector2(ScreenWidth / 2f, ScreenHeight / 2f));
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnInput();
 

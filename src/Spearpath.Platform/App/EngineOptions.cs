@@ -19,6 +19,8 @@ public sealed class EngineOptions
     public bool RethrowBehaviourErrors { get; set; }
     /// <summary>Development tools on (level shortcuts, debug keys); off for players.</summary>
     public bool DevelopmentMode { get; set; }
+    /// <summary>Compile the engine's and the content assemblies' code in the background from the second frame (<see cref="CodeWarmup"/>): on for play, off for tests.</summary>
+    public bool WarmUpCode { get; set; }
     /// <summary>Assemblies whose component and asset classes content may name.</summary>
     public List<System.Reflection.Assembly> ContentAssemblies { get; } = new();
 }

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<ContactEvent> _contactEvents = new();
+    private readonly CollisionPool _collisions = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
     /// <summary>Shape pairs in contact, by shape ids, to the collider pair they belong to.</summary>
     private readonly Dictionary<(ulong, ulong), long> _shapePairs = new();
@@ -323,13 +324,14 @@ public sealed partial class PhysicsWorld
     {
         if (_contactEvents.Count == 0 && _triggerEvents.Count == 0) return;
         var objects = Engine.Objects;
+        _collisions.Rewind();
         try
         {
             for (int i = 0; i < _contactEvents.Count; i++)
             {
                 var e = _contactEvents[i];
-                SendCollision(objects, e.A, e.B, e, towardsSelf: -1f, e.RelativeVelocity);
-                SendCollision(objects, e.B, e.A, e, towardsSelf: 1f, -e.RelativeVelocity);
+                SendCollision(objects, _collisions, e.A, e.B, e, towardsSelf: -1f, e.RelativeVelocity);
+                SendCollision(objects, _collisions, e.B, e.A, e, towardsSelf: 1f, -e.RelativeVelocity);
             }
             for (int i = 0; i < _triggerEvents.Count; i++)
             {
@@ -349,7 +351,7 @@ public sealed partial class PhysicsWorld
     /// Tells <paramref name="self"/>'s object, and its body's object if that is another one, about
     /// the contact with <paramref name="other"/>. Normals point away from the other collider.
     /// </summary>
-    private static void SendCollision(ObjectRegistry objects, Collider self, Collider other, in ContactEvent e, float towardsSelf, Vector3 relativeVelocity)
+    private static void SendCollision(ObjectRegistry objects, CollisionPool collisions, Collider self, Collider other, in ContactEvent e, float towardsSelf, Vector3 relativeVelocity)
     {
         if (!self.TakesPart || !other.TakesPart) return;
         var first = self.SceneObject;
@@ -357,10 +359,10 @@ public sealed partial class PhysicsWorld
         if (second == first) second = null;
         if (!WantsCollisions(first) && (second == null || !WantsCollisions(second))) return;
 
-        var contacts = new ContactPoint[e.Count];
+        var collision = collisions.Next();
+        collision.Reset(other, relativeVelocity);
         var normal = e.Normal * towardsSelf;
-        for (int i = 0; i < e.Count; i++) contacts[i] = new ContactPoint(e.Point(i), normal);
-        var collision = new Collision(other, contacts, relativeVelocity);
+        for (int i = 0; i < e.Count; i++) collision.AddContact(new ContactPoint(e.Point(i), normal));
         objects.SendCollisionEntered(first, collision);
         if (second != null && self.TakesPart && other.TakesPart) objects.SendCollisionEntered(second, collision);
     }

@@ -78,6 +78,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private bool AcceptTreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        // Read off the bodies first: in a crowd nearly every pair is two kinematic bones, and
+        // finding a proxy's collider costs more than the rest of this test.
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb
+            && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         var ca = ColliderOfProxy(a);
         var cb = ColliderOfProxy(b);
         if (ca == null || cb == null) return true;
@@ -178,7 +182,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _dirtyBodies.Remove(rb);
         _depthOrderStale = true;
 
-        // Its colliders fall to the next body up, or become static.
+        // Its colliders fall to the next body up, or become static; those that are being destroyed
+        // with it are only let go (their own removal follows in the same destroy step).
         _scratchColliders.Clear();
         _scratchColliders.AddRange(rb.Colliders);
         rb.Colliders.Clear();
@@ -187,7 +192,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var c = _scratchColliders[i];
             c.Owner = null;
             c.Shapes.Clear();
-            if (c.World == this) Assign(c, FindOwner(c), rebuildOwner: true);
+            if (c.World == this && !c.SceneObject.Leaving) Assign(c, FindOwner(c), rebuildOwner: true);
         }
         _scratchColliders.Clear();
     }
@@ -278,7 +283,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             owner.Colliders.Remove(c);
             c.Owner = null;
             c.Shapes.Clear();
-            RebuildBody(owner);
+            // A body being destroyed with its colliders is removed whole in the same step.
+            if (!owner.SceneObject.Leaving) RebuildBody(owner);
         }
         else RemoveStaticBody(c);
         c.World = null;
@@ -831,23 +837,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// The collider a tree proxy stands for, reached through its physics body: a static body is one
-    /// collider, a rigid body with one collider is that one, only a body of several searches by shape.
+    /// The collider a tree proxy stands for: every shape this world makes carries it. The broad
+    /// phase asks this for every pair of overlapping boxes, so it must not search.
     /// </summary>
-    private static Collider? ColliderOfProxy(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape shape) return null;
-        var tag = shape.RigidBody.Tag;
-        if (tag is RigidBody rb)
-        {
-            var list = rb.Colliders;
-            if (list.Count == 1) return list[0];
-            ulong id = shape.ShapeId;
-            for (int i = 0; i < list.Count; i++) if (HasShape(list[i], id)) return list[i];
-            return null;
-        }
-        return tag as Collider;
-    }
+    private static Collider? ColliderOfProxy(IDynamicTreeProxy proxy) => (proxy as IColliderShape)?.Owner;
 
     private void NoteLayer(Collider c, int layer)
     {

@@ -227,6 +227,7 @@ public sealed class ObjectRegistry
         if (root.IsDestroyed) return;
         var list = RentList();
         Collect(root, list, activeOnly: false);
+        for (int k = 0; k < list.Count; k++) list[k].Leaving = true;
         if (root.IsLive)
         {
             for (int k = 0; k < list.Count; k++)

@@ -43,6 +43,8 @@ public sealed class SceneObject
     public bool IsLive { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy { get; set; }
+    /// <summary>Set on every object of a hierarchy being destroyed, before its components are disabled, so they need not rebuild what goes with them.</summary>
+    internal bool Leaving { get; set; }
     internal float DestroyAt { get; set; } = float.PositiveInfinity;
 
     public static bool Exists(SceneObject? o) => o != null && !o.IsDestroyed;

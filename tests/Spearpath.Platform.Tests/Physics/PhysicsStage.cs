@@ -66,5 +66,5 @@ internal sealed class ContactLog : Behaviour
         OnTrigger?.Invoke(other);
     }
 
-    protected internal override void OnCollisionEntered(Collision collision) => Collisions.Add(collision);
+    protected internal override void OnCollisionEntered(Collision collision) => Collisions.Add(collision.Clone());
 }
