@@ -81,7 +81,8 @@ public sealed class ThreatMarkerTests : IDisposable
         Goal(stage);
         var onPath = Sentry(stage, new Vector3(0.5f, 0, 12), 90f);
         var aside = Sentry(stage, new Vector3(6f, 0, 12), 90f);
-        var behind = Sentry(stage, new Vector3(0f, 0, -6), 0f);
+        // Behind the player and looking away from it: it neither holds the walk nor is on the way.
+        var behind = Sentry(stage, new Vector3(0f, 0, -6), 180f);
         stage.GameManager.StartLevel = true;
         stage.Step(3);
         var marks = Marks(stage.Player);
@@ -89,6 +90,23 @@ public sealed class ThreatMarkerTests : IDisposable
         Assert.Null(CaptionOf(marks, aside));
         Assert.Null(CaptionOf(marks, behind));
         Assert.False(marks.HintVisible);
+    }
+
+    [Fact]
+    public void A_warrior_looking_away_behind_the_one_that_holds_the_walk_waits_for_its_badge()
+    {
+        using var stage = new PlayStage();
+        Goal(stage);
+        var guard = Sentry(stage, new Vector3(0f, 0, 6), 180f);
+        var sentry = Sentry(stage, new Vector3(0.3f, 0, 14), 90f);
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        var marks = Marks(stage.Player);
+        // On screen a badge over the sentry sits over the guard in front: it would say the wrong thing of it.
+        Assert.Null(CaptionOf(marks, sentry));
+        guard.GetComponent<EnemyHealth>()!.ClearHealth();
+        stage.Step(3);
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, sentry));
     }
 
     [Fact]
