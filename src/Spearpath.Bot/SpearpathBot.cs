@@ -21,6 +21,7 @@ public sealed class SpearpathBot
     private const double PowerPressGap = 0.5;
     // Frames the throw before a press on the power button may take to line up.
     private const int PowerAimFrames = 30;
+    private const double LandingMargin = 0.1;
 
     private readonly BotSettings _settings;
     private readonly HudReader _hud = new();
@@ -44,6 +45,8 @@ public sealed class SpearpathBot
     private float _walkYaw;
     private int _idleFrames;
     private double _powerPressedAt = double.NegativeInfinity;
+    // When the last spear thrown has landed: a spear striking an enemy under god mode ends its protection.
+    private double _landsBy = double.NegativeInfinity;
     private int _powerHeldFrames;
     private double _waitingSince = -1;
     // Progress: the last throw or step forward, so a bot that has stopped getting anywhere notices.
@@ -302,14 +305,14 @@ public sealed class SpearpathBot
 
     private void Play(double now)
     {
-        // While god mode protects, spears cannot be thrown and the run carries the player; once its
-        // look is gone (a spear's hit ends it, the countdown ticking on) the bot fights again.
+        // While god mode protects, spears cannot be thrown and the run carries the player. A spear
+        // striking an enemy ends the protection and the view's tint, while the countdown ticks on:
+        // then the bot fights (a press would only pause it). A countdown standing still is god mode
+        // paused: press to run on through the crowd.
         _godMode.See(_hud.TextOf("Countdown"), GodModeLookShown(), now);
         if (_godMode.Protects(now)) { Pointer.Down = false; DropTarget(); return; }
-        // A countdown standing still is god mode paused: press again to run on through the crowd.
-        // A ticking one is left alone, even unprotected: a press would pause it.
-        bool wantsPower = !_godMode.Ticking(now) && (WantsPower() || _godMode.Paused(now));
-        if (wantsPower && now - _powerPressedAt > PowerPressGap && _hud.TryButton(PowerText, out var power, out bool lit) && lit)
+        bool wantsPower = !_godMode.Ticking(now) && (_godMode.Paused(now) || WantsPower());
+        if (wantsPower && _hud.TryButton(PowerText, out var power, out bool lit) && lit)
         {
             if (Pointer.Down)
             {
@@ -319,6 +322,8 @@ public sealed class SpearpathBot
                 Release(now);
                 return;
             }
+            // Not while a spear still flies (its strike would end the protection), nor twice within a moment.
+            if (now < _landsBy || now - _powerPressedAt < PowerPressGap) return;
             _powerHeldFrames = 0;
             Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: power ({(_godMode.Paused(now) ? "resumed" : "started")})"));
             Tap(power);
@@ -461,7 +466,7 @@ public sealed class SpearpathBot
                 Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: {t.Kind} {t.Owner.Name} at {distance:F1} m ({(t.Part != null ? t.Part.SceneObject.Name : "")}) after {_aimFrames} frames"));
                 _chooser.Thrown(t, now);
                 _judge.Thrown(t, _world, now, distance / spearSpeed);
-                Release(now);
+                Release(now, distance / spearSpeed);
                 if (Phase == BotPhase.FinalThrow) Phase = BotPhase.AwaitingResult;
                 return;
             }
@@ -511,11 +516,13 @@ public sealed class SpearpathBot
     /// </summary>
     private bool ClearToThrow() => _hiddenBefore < 5 || _seenRun <= 10 || _seenRun >= 60;
 
-    private void Release(double now)
+    /// <summary>Lifts the finger, which throws the spear in hand; <paramref name="flightSeconds"/> says how long it flies (its reach's worth when unknown).</summary>
+    private void Release(double now, float flightSeconds = -1f)
     {
         if (Pointer.Down && SceneObject.FindWithTag("Player")?.GetComponent<Spear>()?.HandSpear is { ActiveSelf: true })
         {
             _spears++;
+            _landsBy = now + (flightSeconds >= 0f ? flightSeconds : PowerReach / SpearSpeed) + LandingMargin;
             _progressAt = now;
             _stallActed = false;
             _lastAimedOwner = null;
