@@ -15,7 +15,7 @@ public sealed class SpearpathBot
     private const string NextText = "NEXT LEVEL", RetryText = "TRY AGAIN", PowerText = "POWER";
     private const string PausedText = "PAUSED", RestartText = "RESTART LEVEL", ContinueText = "CONTINUE";
     private const float MaxDragPixels = 300f, DragGain = 0.85f;
-    private const int MinAimFrames = 3, MaxAimFrames = 420;
+    private const int MinAimFrames = 3, MaxAimFrames = 420, RockFrames = 6;
     private const double ForgetHiddenSeconds = 3.0;
     // The power button answers a frame after the press: a second press before then pauses what the first started.
     private const double PowerPressGap = 0.5;
@@ -461,7 +461,9 @@ public sealed class SpearpathBot
             turn.X = _yawBlock.Route(turn.X);
             float distance = Vector3.Distance(from, lead);
             float tolerance = AimSolver.Tolerance(t.Radius * _settings.AimShare, distance);
-            if (ready && seen && onTarget && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
+            // A rock's fall shows only after a few frames: thrown sooner, the spear passes over it.
+            bool judged = t.Kind != TargetKind.FlyingRock || _targetMotion.Count >= RockFrames;
+            if (ready && seen && onTarget && judged && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
             {
                 Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: {t.Kind} {t.Owner.Name} at {distance:F1} m ({(t.Part != null ? t.Part.SceneObject.Name : "")}) after {_aimFrames} frames"));
                 _chooser.Thrown(t, now);
