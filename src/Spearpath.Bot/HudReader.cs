@@ -62,12 +62,12 @@ public sealed class HudReader
         return null;
     }
 
-    /// <summary>A label named <paramref name="name"/> is showing (a countdown, whatever it reads).</summary>
-    public bool ShowsNamed(string name)
+    /// <summary>The text of the label named <paramref name="name"/>, or null when none is showing.</summary>
+    public string? TextOf(string name)
     {
         foreach (var label in _labels)
-            if (label.SceneObject.Name == name) return true;
-        return false;
+            if (label.SceneObject.Name == name) return label.Text;
+        return null;
     }
 
     private TextLabel? Find(string text)

@@ -15,8 +15,13 @@ public sealed class SpearpathBot
     private const string NextText = "NEXT LEVEL", RetryText = "TRY AGAIN", PowerText = "POWER";
     private const string PausedText = "PAUSED", RestartText = "RESTART LEVEL", ContinueText = "CONTINUE";
     private const float MaxDragPixels = 300f, DragGain = 0.85f;
-    private const int MinAimFrames = 3, MaxAimFrames = 420;
+    private const int MinAimFrames = 3, MaxAimFrames = 420, RockFrames = 6;
     private const double ForgetHiddenSeconds = 3.0;
+    // The power button answers a frame after the press: a second press before then pauses what the first started.
+    private const double PowerPressGap = 0.5;
+    // Frames the throw before a press on the power button may take to line up.
+    private const int PowerAimFrames = 30;
+    private const double LandingMargin = 0.1;
 
     private readonly BotSettings _settings;
     private readonly HudReader _hud = new();
@@ -27,6 +32,7 @@ public sealed class SpearpathBot
     private readonly MotionTracker _walk = new();
     private readonly TurnRate _turn = new();
     private readonly YawStop _yawBlock = new();
+    private readonly GodModeWatch _godMode = new();
     private readonly List<LevelReport> _reports = new();
 
     private SeenTarget? _target;
@@ -38,6 +44,10 @@ public sealed class SpearpathBot
     private int _tapStage;
     private float _walkYaw;
     private int _idleFrames;
+    private double _powerPressedAt = double.NegativeInfinity;
+    // When the last spear thrown has landed: a spear striking an enemy under god mode ends its protection.
+    private double _landsBy = double.NegativeInfinity;
+    private int _powerHeldFrames;
     private double _waitingSince = -1;
     // Progress: the last throw or step forward, so a bot that has stopped getting anywhere notices.
     private double _progressAt;
@@ -49,7 +59,11 @@ public sealed class SpearpathBot
     private int _level, _spears, _retries;
     private double _attemptStart, _levelSeconds;
 
-    public SpearpathBot(BotSettings settings) => _settings = settings;
+    public SpearpathBot(BotSettings settings)
+    {
+        _settings = settings;
+        _judge.Missed = t => Trace?.Invoke(FormattableString.Invariant($"{Engine.Current.Time.TimeAsDouble - _attemptStart:F2} s: missed {t.Kind} {t.Owner.Name}"));
+    }
 
     public BotPointer Pointer { get; } = new();
     public BotPhase Phase { get; private set; } = BotPhase.WaitingForLevel;
@@ -267,8 +281,10 @@ public sealed class SpearpathBot
 
     private void Settle(bool cleared, double now, string note)
     {
+        int multiplier = cleared ? _hud.Number("Multiplier") ?? 0 : 0;
+        _judge.Scored(multiplier);
         var report = new LevelReport(_level, cleared, _levelSeconds + EndAttempt(now), _spears, _judge.Hits,
-            cleared ? _hud.Number("Amount") ?? 0 : 0, cleared ? _hud.Number("Multiplier") ?? 0 : 0, _retries, note);
+            cleared ? _hud.Number("Amount") ?? 0 : 0, multiplier, _retries, note);
         _reports.Add(report);
         LevelFinished?.Invoke(report);
         _level = 0;
@@ -289,12 +305,29 @@ public sealed class SpearpathBot
 
     private void Play(double now)
     {
-        // God mode runs with its countdown showing: spears cannot be thrown, the run carries the player.
-        if (_hud.ShowsNamed("Countdown")) { Pointer.Down = false; DropTarget(); return; }
-        if (WantsPower() && _hud.TryButton(PowerText, out var power, out bool lit) && lit)
+        // While god mode protects, spears cannot be thrown and the run carries the player. A spear
+        // striking an enemy ends the protection and the view's tint, while the countdown ticks on:
+        // then the bot fights (a press would only pause it). A countdown standing still is god mode
+        // paused: press to run on through the crowd.
+        _godMode.See(_hud.TextOf("Countdown"), GodModeLookShown(), now);
+        if (_godMode.Protects(now)) { Pointer.Down = false; DropTarget(); return; }
+        bool wantsPower = !_godMode.Ticking(now) && (_godMode.Paused(now) || WantsPower());
+        if (wantsPower && _hud.TryButton(PowerText, out var power, out bool lit) && lit)
         {
-            if (Pointer.Down) { Release(now); return; }
+            if (Pointer.Down)
+            {
+                // Lifting the finger throws: spend that spear on the nearest enemy in sight, if it lines up soon.
+                if (_target == null && _chooser.Choose(_world, PowerReach, now) is { Kind: TargetKind.Enemy } near) Take(near, now);
+                if (_target != null && ++_powerHeldFrames < PowerAimFrames) { Aim(now, SpearSpeed); return; }
+                Release(now);
+                return;
+            }
+            // Not while a spear still flies (its strike would end the protection), nor twice within a moment.
+            if (now < _landsBy || now - _powerPressedAt < PowerPressGap) return;
+            _powerHeldFrames = 0;
+            Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: power ({(_godMode.Paused(now) ? "resumed" : "started")})"));
             Tap(power);
+            _powerPressedAt = now;
             return;
         }
         if (_target == null || !Refresh(now))
@@ -321,11 +354,18 @@ public sealed class SpearpathBot
         Aim(now, 2f * SpearSpeed);
     }
 
+    /// <summary>The view has god mode's tint (the level's post-processing at weight).</summary>
+    private static bool GodModeLookShown()
+        => SceneObject.FindWithTag(PostFx.PostFxTag)?.GetComponent<PostProcessVolume>() is { Weight: > 0f };
+
+    /// <summary>Enemies within this reach (metres) count towards a crowd worth the power button.</summary>
+    private float PowerReach => _settings.EngageRange * 1.25f;
+
     private bool WantsPower()
     {
         int near = 0;
         foreach (var e in _world.Enemies)
-            if (e.Distance < _settings.EngageRange * 1.25f) near++;
+            if (e.Distance < PowerReach) near++;
         return near >= _settings.PowerCrowd;
     }
 
@@ -421,12 +461,14 @@ public sealed class SpearpathBot
             turn.X = _yawBlock.Route(turn.X);
             float distance = Vector3.Distance(from, lead);
             float tolerance = AimSolver.Tolerance(t.Radius * _settings.AimShare, distance);
-            if (ready && seen && onTarget && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
+            // A rock's fall shows only after a few frames: thrown sooner, the spear passes over it.
+            bool judged = t.Kind != TargetKind.FlyingRock || _targetMotion.Count >= RockFrames;
+            if (ready && seen && onTarget && judged && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
             {
                 Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: {t.Kind} {t.Owner.Name} at {distance:F1} m ({(t.Part != null ? t.Part.SceneObject.Name : "")}) after {_aimFrames} frames"));
                 _chooser.Thrown(t, now);
                 _judge.Thrown(t, _world, now, distance / spearSpeed);
-                Release(now);
+                Release(now, distance / spearSpeed);
                 if (Phase == BotPhase.FinalThrow) Phase = BotPhase.AwaitingResult;
                 return;
             }
@@ -476,11 +518,13 @@ public sealed class SpearpathBot
     /// </summary>
     private bool ClearToThrow() => _hiddenBefore < 5 || _seenRun <= 10 || _seenRun >= 60;
 
-    private void Release(double now)
+    /// <summary>Lifts the finger, which throws the spear in hand; <paramref name="flightSeconds"/> says how long it flies (its reach's worth when unknown).</summary>
+    private void Release(double now, float flightSeconds = -1f)
     {
         if (Pointer.Down && SceneObject.FindWithTag("Player")?.GetComponent<Spear>()?.HandSpear is { ActiveSelf: true })
         {
             _spears++;
+            _landsBy = now + (flightSeconds >= 0f ? flightSeconds : PowerReach / SpearSpeed) + LandingMargin;
             _progressAt = now;
             _stallActed = false;
             _lastAimedOwner = null;
