@@ -45,6 +45,17 @@ public sealed class ReplayWindowLauncherTests
     public async Task A_copy_started_so_plays_a_replay_while_the_game_holds_its_own_data_folder()
     {
         var data = Directory.CreateTempSubdirectory("spearpath-watch-test-").FullName;
+        var scratch = Directory.CreateTempSubdirectory("spearpath-watch-test-scratch-").FullName;
+        try { await PlaysBeside(data, scratch); }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static async Task PlaysBeside(string data, string scratch)
+    {
         var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "200", "--seed", "4", "--click", "640,360@50", "--data-dir", data);
         Assert.True(code == 0, stdout + stderr);
         var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "attempt-*.spearreplay"));
@@ -52,7 +63,6 @@ public sealed class ReplayWindowLauncherTests
         Assert.True(held != null, lockProblem);
         Assert.False(inUse);
 
-        var scratch = Directory.CreateTempSubdirectory("spearpath-watch-test-scratch-").FullName;
         var content = Path.Combine(Path.GetDirectoryName(GameProcess.GameDll)!, "content");
         var start = ReplayWindowLauncher.StartInfo("dotnet", GameProcess.GameDll, replay, scratch, content);
         start.ArgumentList.Add("--headless");
