@@ -21,6 +21,7 @@ internal sealed class LevelSelect
     /// <summary>The hint line, which says instead what became of a replay asked for.</summary>
     private readonly TextLabel _status;
     private bool _watching;
+    private string _watched = "";
 
     public LevelSelect(Transform canvas, Action<int> play, Action back)
     {
@@ -71,7 +72,8 @@ internal sealed class LevelSelect
             var viewer = Viewer;
             if (viewer != null && viewer.IsWatching) return false;
             _watching = false;
-            Say(viewer?.LastProblem is string problem ? "The replay did not play: " + problem : null);
+            // The file's name is enough on one line; its folder is the player's own replays folder.
+            Say(viewer?.LastProblem is string problem ? "The replay did not play: " + problem.Replace(_watched, Path.GetFileName(_watched), StringComparison.Ordinal) : null);
         }
         return _focus.Handle(input);
     }
@@ -99,6 +101,7 @@ internal sealed class LevelSelect
             return;
         }
         var problem = viewer.Watch(file);
+        _watched = file;
         _watching = problem == null;
         Say(problem == null
             ? "Watching the best run of " + PlaceNames[place - 1] + " in its own window  •  close it to come back"

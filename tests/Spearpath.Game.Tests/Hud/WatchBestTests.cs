@@ -51,9 +51,9 @@ public sealed class WatchBestTests : IDisposable
         Assert.True(Canvas.Find("LevelSelect")!.SceneObject.ActiveSelf);
 
         _viewer.Watching = false;
-        _viewer.LastProblem = "replay best-level3: it ends in the middle of a frame";
+        _viewer.LastProblem = $"replay {Best(3)}: it is damaged";
         _game.Step(2);
-        Assert.Equal("The replay did not play: replay best-level3: it ends in the middle of a frame", Hint);
+        Assert.Equal("The replay did not play: replay best-level3.spearreplay: it is damaged", Hint);
         Assert.True(Canvas.Find("LevelSelect")!.SceneObject.ActiveSelf);
     }
 
