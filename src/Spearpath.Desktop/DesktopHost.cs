@@ -90,9 +90,11 @@ internal static class DesktopHost
                 KeepMinimumSize();
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // Away from the window the game pauses (its pause menu listens); unattended runs never are.
-                // A replay in its own window has the focus; the game waits behind it without its pause
-                // menu, and takes the focus back when it closes (a moment away then is no pause).
+                // A replay in its own window has the focus and the sound; the game waits behind it, silent
+                // and without its pause menu, and takes the focus back when it closes (a moment away
+                // then is no pause). The device's volume is the window's own, apart from the settings'.
                 bool watching = viewer.IsWatching, away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+                if (watching != wasWatching) Raylib.SetMasterVolume(watching ? 0f : 1f);
                 if (wasWatching && !watching)
                 {
                     Raylib.SetWindowFocused();
