@@ -103,7 +103,7 @@ internal static class DesktopHost
                 wasWatching = watching;
                 if (comingBack > 0) comingBack = away ? comingBack - 1 : 0;
                 engine.SetApplicationPaused(!unattended && !watching && comingBack == 0 && away);
-                if (!unattended && (watching || Raylib.IsWindowMinimized())) Raylib.WaitTime(0.05); // nothing to see: spare the machine
+                if (!unattended && (watching && away || Raylib.IsWindowMinimized())) Raylib.WaitTime(0.05); // nothing to see: spare the machine
 
                 // Unattended runs step a fixed 1/60 s so screenshots show the same moment every time.
                 float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
