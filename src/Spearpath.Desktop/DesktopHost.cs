@@ -59,7 +59,10 @@ internal static class DesktopHost
         bool shotTaken = false;
         try
         {
-            using var engine = new Engine(EngineFactory.Options(run, recorder));
+            using var viewer = new ReplayWindowLauncher(run.ContentRoot);
+            var options = EngineFactory.Options(run, recorder);
+            options.ReplayViewer = viewer;
+            using var engine = new Engine(options);
             replays.Attach(engine, run.Scene);
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReportWindow(engine.Window);
@@ -75,7 +78,8 @@ internal static class DesktopHost
             string? failure = null;
             engine.Scenes.LoadFailed += m => failure ??= m;
 
-            int frame = 0;
+            int frame = 0, comingBack = 0;
+            bool wasWatching = false;
             long allocatedAtMark = 0;
             int markFrame = run.Frames is int total ? Math.Max(0, total - 60) : -1;
             while (!Raylib.WindowShouldClose())
@@ -86,8 +90,20 @@ internal static class DesktopHost
                 KeepMinimumSize();
                 engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // Away from the window the game pauses (its pause menu listens); unattended runs never are.
-                engine.SetApplicationPaused(!unattended && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused()));
-                if (!unattended && Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05); // nothing to see: spare the machine
+                // A replay in its own window has the focus and the sound; the game waits behind it, silent
+                // and without its pause menu, and takes the focus back when it closes (a moment away
+                // then is no pause). The device's volume is the window's own, apart from the settings'.
+                bool watching = viewer.IsWatching, away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+                if (watching != wasWatching) Raylib.SetMasterVolume(watching ? 0f : 1f);
+                if (wasWatching && !watching)
+                {
+                    Raylib.SetWindowFocused();
+                    comingBack = 30;
+                }
+                wasWatching = watching;
+                if (comingBack > 0) comingBack = away ? comingBack - 1 : 0;
+                engine.SetApplicationPaused(!unattended && !watching && comingBack == 0 && away);
+                if (!unattended && (watching && away || Raylib.IsWindowMinimized())) Raylib.WaitTime(0.05); // nothing to see: spare the machine
 
                 // Unattended runs step a fixed 1/60 s so screenshots show the same moment every time.
                 float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);

@@ -9,10 +9,10 @@ namespace Spearpath.Desktop;
 
 /// <summary>
 /// Plays a replay for --replay: headless as fast as it runs, or in the window, where Space pauses,
-/// F plays at twice the speed and "." (or the right arrow) steps one frame while paused. The frames
-/// before the attempt (the run that led to it) are played without drawing. The replay plays in a
-/// scratch data folder made from the files it recorded, so the player's profile, settings and
-/// records are never touched. At its end it prints <c>replay state HASH</c> and whether the state
+/// F plays at twice the speed, "." (or the right arrow) steps one frame while paused, and Esc
+/// closes it. The frames before the attempt (the run that led to it) are played without drawing.
+/// The replay plays in a scratch data folder made from the files it recorded, so the player's
+/// profile, settings and records are never touched. At its end it prints <c>replay state HASH</c> and whether the state
 /// is the one the recording ended in: 0 when it is, 1 when not; a file that is no whole replay,
 /// or one made with other content, stops it with one line and 2.
 /// </summary>
@@ -147,7 +147,8 @@ internal static class ReplayRunner
             int start = replay.Header.AttemptStartFrame;
             bool paused = false, fast = false, shotTaken = false;
             int shotAt = asked.Screenshot != null ? Math.Min(asked.Frames ?? replay.FrameCount, replay.FrameCount) : -1;
-            while (!frames.AtEnd && failure == null && !Raylib.WindowShouldClose())
+            // Esc closes the replay as the window's close button does (it is often shown over the game).
+            while (!frames.AtEnd && failure == null && !Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
             {
                 // The run before the attempt is played unseen, a screenful at a time.
                 if (frames.Position < start)
@@ -170,7 +171,7 @@ internal static class ReplayRunner
                 Raylib.BeginDrawing();
                 pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var status = string.Create(CultureInfo.InvariantCulture,
-                    $"REPLAY {replay.Header.Level}  frame {frames.Position - start} of {replay.FrameCount - start}{(fast ? "  2x" : "")}{(paused ? "  PAUSED (. steps)" : "")}   Space pause  F 2x");
+                    $"REPLAY {replay.Header.Level}  frame {frames.Position - start} of {replay.FrameCount - start}{(fast ? "  2x" : "")}{(paused ? "  PAUSED (. steps)" : "")}   Space pause  F 2x  Esc closes");
                 Raylib.DrawRectangle(8, Raylib.GetScreenHeight() - 40, Raylib.MeasureText(status, 20) + 16, 32, new Color(0, 0, 0, 170));
                 Raylib.DrawText(status, 16, Raylib.GetScreenHeight() - 34, 20, Color.White);
                 if (!shotTaken && shotAt >= 0 && frames.Position >= shotAt)

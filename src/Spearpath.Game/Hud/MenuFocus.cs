@@ -2,7 +2,7 @@ namespace Spearpath.Game;
 
 /// <summary>
 /// Keyboard use of a menu's buttons: the arrow keys move a highlight along them (in rows of
-/// <see cref="Columns"/>), Enter clicks the highlighted one. The mouse keeps working beside it.
+/// <see cref="Columns"/>, passing over hidden ones), Enter clicks the highlighted one. The mouse keeps working beside it.
 /// </summary>
 internal sealed class MenuFocus
 {
@@ -43,6 +43,8 @@ internal sealed class MenuFocus
     {
         if (Focused is { } old) old.NormalTint = Color.White;
         int next = _index < 0 && by > 0 ? by - 1 : _index + by;
+        // A hidden button is passed over, on in the same direction.
+        while (next >= 0 && next < _buttons.Count && !_buttons[next].SceneObject.ActiveInHierarchy) next += by;
         _index = next < 0 ? -1 : Math.Min(next, _buttons.Count - 1);
         if (Focused is { } now) now.NormalTint = Lit;
         return true;

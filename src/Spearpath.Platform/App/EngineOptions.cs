@@ -23,4 +23,6 @@ public sealed class EngineOptions
     public bool WarmUpCode { get; set; }
     /// <summary>Assemblies whose component and asset classes content may name.</summary>
     public List<System.Reflection.Assembly> ContentAssemblies { get; } = new();
+    /// <summary>Shows a replay for the game, when the host can (null: it cannot).</summary>
+    public IReplayViewer? ReplayViewer { get; set; }
 }
