@@ -62,8 +62,7 @@ public sealed class ReadingScreen : Behaviour
     private void StepText(int direction) => Change(s =>
     {
         int percent = (int)MathF.Round(s.TextScale * 100f);
-        int next = direction > 0 ? (percent / TextStep + 1) * TextStep : (percent + TextStep - 1) / TextStep * TextStep - TextStep;
-        return s with { TextScale = Math.Clamp(next, 100, 200) / 100f };
+        return s with { TextScale = Math.Clamp(GridStep.Next(percent, TextStep, direction), 100, 200) / 100f };
     });
 
     private void Change(Func<GameSettings, GameSettings> change)

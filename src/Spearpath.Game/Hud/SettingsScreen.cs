@@ -142,10 +142,7 @@ public sealed class SettingsScreen : Behaviour
 
     private static float NextVolume(float volume, int direction)
     {
-        int percent = Percent(volume);
-        // Back onto the grid of steps first, so a hand-edited 0.33 goes to 0.4 or 0.3.
-        int next = direction > 0 ? (percent / VolumeStep + 1) * VolumeStep : (percent + VolumeStep - 1) / VolumeStep * VolumeStep - VolumeStep;
-        return Math.Clamp(next, 0, 100) / 100f;
+        return Math.Clamp(GridStep.Next(Percent(volume), VolumeStep, direction), 0, 100) / 100f;
     }
 
     private static GameSettings SteppedSensitivity(GameSettings s, int direction)
