@@ -57,10 +57,13 @@ public sealed class PowerManager : Behaviour
             RemainingPowerTime = PowerTime;
             hud?.EnablePowerActivateButton();
         }
-        else
+        else if (!isPowerActivated)
         {
             OnPowerDisabled?.Invoke();
         }
+        // While god mode runs a hit says nothing: telling the handlers "disabled" then switched the
+        // player's protection, the grade and the spears' glow off under a countdown still running,
+        // so the player's own spear landing ended god mode unseen.
     }
 
     public void ActivateGodMode()

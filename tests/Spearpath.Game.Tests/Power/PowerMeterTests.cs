@@ -205,7 +205,8 @@ public sealed class PowerMeterTests : IDisposable
         ResetCounts();
         _power.AddToPowerAmount();
         Assert.Equal(meter, _power.CurrentPowerAmount);
-        Assert.Equal(1, _disabled);
+        // No "disabled" to the handlers: the player stays protected while the countdown runs.
+        Assert.Equal(0, _disabled);
         Assert.Equal(0, _activated);
         Assert.True(_power.IsPowerActivated);
         _game.Step();

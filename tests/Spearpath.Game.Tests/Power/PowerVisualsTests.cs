@@ -184,6 +184,22 @@ public sealed class PowerVisualsTests : IDisposable
     }
 
     [Fact]
+    public void A_spear_landing_while_god_mode_runs_leaves_its_look_and_the_spears_glow_on()
+    {
+        var postFx = Copy("postfx");
+        var spear = Copy("spear-model");
+        _game.Step();
+        StartGodMode();
+        _game.StepSeconds(0.5f);
+        // The player's own spear striking the floor is a hit of the general branch.
+        _power.AddToPowerAmount();
+        _game.Step();
+        Assert.True(_power.IsPowerActivated);
+        Assert.Equal(1f, Volume(postFx).Weight);
+        Assert.All(Pieces(spear), p => Assert.Equal(1f, Power(p)));
+    }
+
+    [Fact]
     public void A_spear_made_while_god_mode_runs_keeps_its_own_look_until_god_mode_stops()
     {
         StartGodMode();
