@@ -189,8 +189,9 @@ public sealed class SpearpathBot
     private void OnFailedScreen()
     {
         if (Pointer.Down) { Pointer.Down = false; return; }
-        if (Phase == BotPhase.WaitingForLevel && _hud.TryButton(RetryText, out var again, out _))
+        if (Phase == BotPhase.WaitingForLevel && _hud.TryButton(RetryText, out var again, out bool againLit))
         {
+            if (!againLit) return;
             // Left on this screen by an earlier run: try again.
             Tap(again);
             return;
@@ -204,7 +205,8 @@ public sealed class SpearpathBot
             Settle(cleared: false, now, cause == null ? "the player was killed on every try" : "the player was killed on every try, last: " + cause);
             return;
         }
-        if (!_hud.TryButton(RetryText, out var at, out _)) return;
+        // As a player does: wait for the button to light before tapping it.
+        if (!_hud.TryButton(RetryText, out var at, out bool lit) || !lit) return;
         _retries++;
         _levelSeconds += EndAttempt(now);
         Tap(at);

@@ -96,6 +96,7 @@ public sealed class LevelOneEndToEndTests : IDisposable
         Assert.Equal(1, _game.Progressions().Count(p => p == "Fail level1"));
         Assert.Equal(1, _game.ReadProfile().CurrentLevel);
 
+        _game.StepSeconds(UIManager.RetryGraceSeconds + 0.1f);
         _game.Click(HudView.Field<Button>("m_RetryButton"));
         Assert.True(_game.Host.StepUntil(() => _game.Progressions().Count(p => p == "Start level1") == 2, 30));
         Assert.Equal(1, _game.ActiveScene.BuildIndex);

@@ -45,10 +45,17 @@ public sealed class ResultFigures : Behaviour
         m_lineTwo!.Text = string.Create(CultureInfo.InvariantCulture, $"headshots {result.Headshots}  •  limbs cut {result.LimbsCut}");
     }
 
+    /// <summary>The card's own text without its first sentence, which says in general what the cause says exactly.</summary>
+    private static string Advice(string hint)
+    {
+        int end = hint.IndexOf(". ", StringComparison.Ordinal);
+        return end < 0 ? hint : hint[(end + 2)..];
+    }
+
     /// <summary>Says on the failed card what ended the attempt.</summary>
     public void ShowFailed(string? cause)
     {
         if (FailedMessage == null) return;
-        FailedMessage.Text = cause == null ? m_failedHint : cause + " " + m_failedHint;
+        FailedMessage.Text = cause == null ? m_failedHint : cause + " " + Advice(m_failedHint);
     }
 }

@@ -29,6 +29,9 @@ public sealed class UIManager : Behaviour
     private TextLabel m_coinsAvailable = null!;
     private Button m_NextButton = null!;
     private Button m_RetryButton = null!;
+    [NonSerialized] private float m_retryUsableAt = float.NegativeInfinity;
+    /// <summary>Real seconds from the failed screen to TRY AGAIN taking a click.</summary>
+    public const float RetryGraceSeconds = 0.8f;
     private Button m_PowerActivateButton = null!;
     private Animator? m_PowerFillAnimator = null;
     private Image m_PowerFill = null!;
@@ -217,6 +220,10 @@ public sealed class UIManager : Behaviour
     {
         ShowLevelFailedPanel();
         MenuOn(m_LevelFailed, m_RetryButton);
+        // A moment before TRY AGAIN takes a click: the press of a throw the player had begun would
+        // otherwise restart the level before it could say what killed the player.
+        m_RetryButton.Interactable = false;
+        m_retryUsableAt = Time.RealTime + RetryGraceSeconds;
         HideLevelCompletePanel();
         HideProgressPanel();
         HideTutorialText();
@@ -272,6 +279,7 @@ public sealed class UIManager : Behaviour
 
     protected override void OnFrame()
     {
+        if (!m_RetryButton.Interactable && Time.RealTime >= m_retryUsableAt) m_RetryButton.Interactable = true;
         // God mode from the keys or the pad, as a click on the power button (which knows when it may start).
         if (Engine.IsGamePaused) return;
         if (Input.GetKeyDown(Input.Bindings.GodMode) || Input.GetPadButtonDown(GamepadButton.Y) || Input.GetPadButtonDown(GamepadButton.RightShoulder))

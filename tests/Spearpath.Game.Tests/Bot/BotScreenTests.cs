@@ -69,6 +69,9 @@ public sealed class BotScreenTests : IDisposable
         UIManager.Instance!.ShowGameOver();
         Step(bot, 4);
         Assert.Empty(bot.Reports);
+        // TRY AGAIN lights after a moment; the bot waits for it as a player does.
+        var failed = _game.ActiveScene;
+        StepUntil(bot, () => !ReferenceEquals(_game.ActiveScene, failed));
         // The retry reloads the level and its start overlay; the bot starts the second try.
         StepUntil(bot, () => bot.Phase == BotPhase.Playing && GameManager.Instance!.StartLevel && !UIManager.Instance!.SceneObject.Transform.Find("Canvas/TutorialPanel")!.SceneObject.ActiveSelf);
         Assert.Equal(BotPhase.Playing, bot.Phase);

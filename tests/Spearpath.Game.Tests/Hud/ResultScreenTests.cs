@@ -124,6 +124,7 @@ public sealed class ResultScreenTests : IDisposable
 
         var loads = 0;
         _game.Engine.Scenes.SceneLoaded += _ => loads++;
+        _game.StepSeconds(UIManager.RetryGraceSeconds + 0.1f);
         _game.Click(HudView.Field<Button>("m_RetryButton"));
         _game.Step(3);
         Assert.Equal(1, loads);
@@ -143,6 +144,14 @@ public sealed class ResultScreenTests : IDisposable
         Assert.True(HudView.Shows("m_LevelFailed"));
         Assert.False(HudView.Shows("m_LevelCompletePanel"));
         Assert.Equal(3, _game.ReadProfile().CurrentLevel);
+        // A click at once (the press of a throw begun before the death) does not restart: the player
+        // gets to read what killed it.
+        var before = _game.Engine.Scenes.ActiveScene;
+        _game.Click(HudView.Field<Button>("m_RetryButton"));
+        _game.Step(5);
+        Assert.True(HudView.Shows("m_LevelFailed"));
+        Assert.Same(before, _game.Engine.Scenes.ActiveScene);
+        _game.StepSeconds(UIManager.RetryGraceSeconds + 0.1f);
         _game.Click(HudView.Field<Button>("m_RetryButton"));
         _game.StepUntilScene(3);
     }

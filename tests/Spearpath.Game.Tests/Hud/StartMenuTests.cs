@@ -120,7 +120,8 @@ public sealed class StartMenuTests : IDisposable
 
         PlayerTrigger.LastDeathCause = "A rock hit you.";
         HudView.Manager.ShowGameOver();
-        Assert.StartsWith("A rock hit you.", Label("LevelFailedPanel/Card/Message"));
+        // The cause in place of the card's general "They got you.", then its advice.
+        Assert.Equal("A rock hit you. Keep them at spear's length!", Label("LevelFailedPanel/Card/Message"));
     }
 
     [Theory]

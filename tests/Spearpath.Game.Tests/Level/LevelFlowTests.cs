@@ -87,6 +87,7 @@ public sealed class LevelFlowTests : IDisposable
         _game.Step(60);
         Tutorial.Press();
         HudView.Manager.ShowGameOver();
+        _game.StepSeconds(UIManager.RetryGraceSeconds + 0.1f);
         _game.Click(HudView.Field<Button>("m_RetryButton"));
         _game.Step(3);
         Assert.Equal(1, _game.ActiveScene.BuildIndex);
