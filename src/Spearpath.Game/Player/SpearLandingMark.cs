@@ -8,7 +8,10 @@ namespace Spearpath.Game;
 /// body part under it. It lives under the player's eye, drawn a short way along the line of sight
 /// to the point (scaled to keep its size on screen), so no surface ever cuts it and it lands on
 /// screen exactly where the point does. Without a strike within the spear's reach it shows a bare
-/// ring where the spear leaves play.
+/// ring where the spear leaves play. Drawn in front of everything, the mark would sit over a near
+/// enemy the spear flies beside (it leaves the hand right of the eye); so when something stands
+/// between the eye and the point, the mark takes its "passes behind" form instead: a small, dim,
+/// hollow ring of beads through which the thing in front stays visible.
 /// </summary>
 public sealed class SpearLandingMark : Behaviour
 {
@@ -22,6 +25,11 @@ public sealed class SpearLandingMark : Behaviour
     public Color PartGlow = new(0.85f, 0.62f, 0.12f, 1f);
     /// <summary>The bright centre dot, shown only over something the spear will strike.</summary>
     public SceneObject? m_Dot;
+    /// <summary>The hollow ring shown, alone, when something stands between the eye and the point.</summary>
+    public SceneObject? m_BehindRing;
+    /// <summary>How near the point a thing on the eye's line may stand and still count as the point's own surface.</summary>
+    [ContentRange(0, 1)]
+    public float BehindMargin = 0.05f;
     /// <summary>Rays around the spear's rim besides the one along its axis: a graze counts as a strike.</summary>
     [ContentRange(0, 64)]
     public int RimRays = 8;
@@ -34,6 +42,7 @@ public sealed class SpearLandingMark : Behaviour
     [NonSerialized] private float m_Radius;
     [NonSerialized] private float m_Mass = 1f;
     [NonSerialized] private bool m_Shown;
+    [NonSerialized] private bool m_Behind;
     [NonSerialized] private Collider? m_Landing;
     [NonSerialized] private Vector3 m_Point;
     [NonSerialized] private BodyScript? m_LitPart;
@@ -46,6 +55,8 @@ public sealed class SpearLandingMark : Behaviour
     public Vector3 Point => m_Point;
     /// <summary>What the spear will touch first; null when it touches nothing within its reach.</summary>
     public Collider? Landing => m_Landing;
+    /// <summary>Something other than what the spear strikes stands between the eye and the point: the mark shows its "passes behind" form.</summary>
+    public bool IsBehind => m_Shown && m_Behind;
     /// <summary>The body part lit under the mark, if any.</summary>
     public BodyScript? LitPart => m_LitPart;
 
@@ -155,8 +166,21 @@ public sealed class SpearLandingMark : Behaviour
         Transform.LocalPosition = local * d;
         Transform.LocalRotation = MathUtil.LookRotation(-local, Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(eye.Rotation)));
         Transform.LocalScale = Vector3.One * (MarkSize * d);
+        m_Behind = StandsInFront(eye.Position, sight / far, far, m_Landing);
         SetVisible(true, dot: found);
         return found;
+    }
+
+    /// <summary>
+    /// Whether the eye's line to the point meets something first, within the layers the spear's
+    /// own cast sees: the thing struck (its near face may be what the eye sees) and what touches
+    /// the point itself do not count.
+    /// </summary>
+    private bool StandsInFront(Vector3 eye, Vector3 dir, float far, Collider? struck)
+    {
+        float length = far - BehindMargin;
+        if (!(length > 0f)) return false;
+        return Physics.Raycast(eye, dir, out var hit, length, m_CastMask, includeTriggers: true) && !ReferenceEquals(hit.Collider, struck);
     }
 
     /// <summary>Takes the mark off the screen and the light off the part.</summary>
@@ -164,6 +188,7 @@ public sealed class SpearLandingMark : Behaviour
     {
         Light(null);
         m_Landing = null;
+        m_Behind = false;
         SetVisible(false);
     }
 
@@ -174,7 +199,7 @@ public sealed class SpearLandingMark : Behaviour
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            bool show = visible && (child != m_Dot || dot);
+            bool show = visible && (child == m_BehindRing ? m_Behind : !m_Behind && (child != m_Dot || dot));
             if (child.ActiveSelf != show) child.SetActive(show);
         }
     }

@@ -76,7 +76,7 @@ public sealed class LandingMarkTests : IDisposable
     }
 
     [Fact]
-    public void The_mark_lights_the_body_part_under_it_and_only_that_part()
+    public void Over_a_part_in_plain_view_the_mark_is_the_full_bullseye_lights_only_that_part_and_the_spear_strikes_it()
     {
         LoadLevel("level1");
         var guard = _game.ActiveScene.Roots.Single(r => r.Name == "Guard 1");
@@ -85,6 +85,9 @@ public sealed class LandingMarkTests : IDisposable
         var mark = Mark;
         Assert.True(mark.Place());
         Assert.Same(head.GetComponent<BodyScript>(), mark.LitPart);
+        Assert.False(mark.IsBehind);
+        Assert.True(mark.m_Dot!.ActiveInHierarchy);
+        Assert.False(mark.m_BehindRing!.ActiveInHierarchy);
         _game.Step();
         var body = guard.GetComponent<SkinnedMeshRenderer>()!;
         var lit = body.Pieces.Where(p => p.DrawMaterial!.ActiveEmission.R > 0.5f).ToList();
@@ -95,6 +98,7 @@ public sealed class LandingMarkTests : IDisposable
         mark.Hide();
         _game.Step();
         Assert.DoesNotContain(body.Pieces, p => p.DrawMaterial!.ActiveEmission.R > 0.5f);
+        Assert.Same(head.GetComponent<Collider>(), Throw().Touched);
     }
 
     [Fact]
@@ -114,6 +118,45 @@ public sealed class LandingMarkTests : IDisposable
         Assert.Equal("Meadow Near", mark.Landing!.SceneObject.Name);
         mark.Hide();
         Assert.False(mark.Transform.Find("Ring")!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Past_a_near_guard_the_mark_passes_behind_him_and_the_spear_misses_him()
+    {
+        LoadLevel("level1");
+        var guard = _game.ActiveScene.Roots.Single(r => r.Name == "Guard 1");
+        var chest = guard.Transform.Find("Hips/Spine/Chest")!;
+        var mark = Mark;
+        var (yaw0, pitch0) = _player.AnglesTowards(chest.Position);
+        var layers = _game.Engine.Content.Layers;
+        int others = ~(1 << layers.NameToLayer("NPC") | 1 << layers.NameToLayer("Player"));
+        // Sweep the view across the guard: where the eye's line meets his body but the spear's
+        // path, right of the eye, passes him by.
+        bool found = false;
+        for (float dy = -4f; dy <= 4f && !found; dy += 0.25f)
+            for (float dp = -2.5f; dp <= 1f && !found; dp += 0.25f)
+            {
+                SetView(yaw0 + dy, pitch0 + dp);
+                mark.Place();
+                if (mark.Landing == null || mark.Landing.Transform.IsChildOf(guard.Transform)) continue;
+                // The eye the view is drawn from, where the level's camera rides.
+                var eye = mark.Transform.Parent!.Position;
+                var sight = mark.Point - eye;
+                found = Physics.Raycast(eye, Vector3.Normalize(sight), out var seen, sight.Length(), others, includeTriggers: true)
+                    && seen.Collider.GetComponent<BodyScript>() != null && seen.Collider.Transform.IsChildOf(guard.Transform);
+            }
+        Assert.True(found, "no aim put the guard on the eye's line with the spear's path beside him");
+
+        Assert.True(mark.IsBehind);
+        Assert.Null(mark.LitPart);
+        Assert.False(mark.m_Dot!.ActiveInHierarchy);
+        Assert.False(mark.Transform.Find("Ring")!.SceneObject.ActiveInHierarchy);
+        Assert.True(mark.m_BehindRing!.ActiveInHierarchy);
+        var struck = mark.Landing!;
+        var outcome = Throw();
+        Assert.True(outcome.Touched != null && !outcome.Touched.Transform.IsChildOf(guard.Transform), $"the spear touched {outcome.Touched?.SceneObject.Name}");
+        Assert.Same(struck, outcome.Touched);
+        Assert.All(guard.GetComponentsInChildren<BodyScript>(), p => Assert.Equal(0f, p.CurrentDamage));
     }
 
     private SpearLandingMark Mark => _player.Player.GetComponentInChildren<SpearLandingMark>()!;
@@ -159,7 +202,13 @@ public sealed class LandingMarkTests : IDisposable
         _player.WaitUntilReady();
         if (aimAtBodies && RandomPartPoint(random) is { } point) Aim(point);
         else SetView(random.NextSingle() * 100f - 50f, random.NextSingle() * 65f - 45f);
+        return Throw();
+    }
 
+    /// <summary>Reads the mark for the current aim, throws with a press and a release, and follows the spear to its first touch.</summary>
+    private Outcome Throw()
+    {
+        _player.WaitUntilReady();
         var mark = Mark;
         bool found = mark.FindLanding(out var landing, out _);
         var before = Spears();
