@@ -19,7 +19,8 @@ public sealed class ReplayFile
     private const int MaximumDataFileBytes = 1024 * 1024;
     private const int MaximumText = 4096;
     private const int MaximumFrameBytes = 512 * 1024 * 1024;
-    private const int Version = 1;
+    // 2: frames hold the left button's press and release points.
+    private const int Version = 2;
     private static readonly byte[] Mark = "SPEARRPL"u8.ToArray();
 
     private readonly byte[] _frames;

@@ -4,7 +4,8 @@ using System.Numerics;
 namespace Spearpath.Platform;
 
 /// <summary>
-/// One frame as bytes: a fixed part (time, window, mouse, keys, pad), stored as its difference
+/// One frame as bytes: a fixed part (time, window, mouse and where its left button went down and
+/// came up between polls, keys, pad), stored as its difference
 /// (XOR) from the frame before, so a frame like the last is nearly all zeros and compresses to
 /// almost nothing, then the frame's touches as they are.
 /// </summary>
@@ -16,7 +17,8 @@ internal static class ReplayFrameCodec
     private const int TouchBytes = 13;
     private const int MaximumScreen = 16384;
 
-    public const int FixedBytes = 59 + 4 + 4 + 6 * 4;
+    public const int FixedBytes = 59 + 4 + 4 + 6 * 4 + 4 * 4;
+    private const int PressAt = 59 + 4 + 4 + 6 * 4;
     public const int MaximumFrameBytes = FixedBytes + RawInput.MaxTouches * TouchBytes;
 
     static ReplayFrameCodec()
@@ -32,7 +34,8 @@ internal static class ReplayFrameCodec
         BinaryPrimitives.WriteSingleLittleEndian(f[0..], host.Delta);
         BinaryPrimitives.WriteUInt16LittleEndian(f[4..], (ushort)Math.Clamp(host.ScreenWidth, 0, MaximumScreen));
         BinaryPrimitives.WriteUInt16LittleEndian(f[6..], (ushort)Math.Clamp(host.ScreenHeight, 0, MaximumScreen));
-        f[8] = (byte)((host.ApplicationPaused ? 1 : 0) | (host.WindowReported ? 2 : 0) | (host.Fullscreen ? 4 : 0) | (raw.PadConnected ? 8 : 0));
+        f[8] = (byte)((host.ApplicationPaused ? 1 : 0) | (host.WindowReported ? 2 : 0) | (host.Fullscreen ? 4 : 0) | (raw.PadConnected ? 8 : 0)
+            | (raw.LeftPressedAt.HasValue ? 16 : 0) | (raw.LeftReleasedAt.HasValue ? 32 : 0));
         BinaryPrimitives.WriteUInt16LittleEndian(f[9..], (ushort)Math.Clamp(host.MonitorWidth, 0, MaximumScreen));
         BinaryPrimitives.WriteUInt16LittleEndian(f[11..], (ushort)Math.Clamp(host.MonitorHeight, 0, MaximumScreen));
         BinaryPrimitives.WriteSingleLittleEndian(f[13..], raw.MousePosition.X);
@@ -46,6 +49,14 @@ internal static class ReplayFrameCodec
         BinaryPrimitives.WriteUInt32LittleEndian(f[59..], (uint)Bits(raw.PadButtons));
         BinaryPrimitives.WriteUInt32LittleEndian(f[63..], (uint)Bits(raw.PadButtonsPressedSincePoll));
         for (int a = 0; a < PadAxisCount; a++) BinaryPrimitives.WriteSingleLittleEndian(f[(67 + 4 * a)..], raw.PadAxes[a]);
+        // The press and release points of the window's own events: play aims from them, not from
+        // where the pointer stood at the poll.
+        var pressed = raw.LeftPressedAt ?? Vector2.Zero;
+        var released = raw.LeftReleasedAt ?? Vector2.Zero;
+        BinaryPrimitives.WriteSingleLittleEndian(f[PressAt..], pressed.X);
+        BinaryPrimitives.WriteSingleLittleEndian(f[(PressAt + 4)..], pressed.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(f[(PressAt + 8)..], released.X);
+        BinaryPrimitives.WriteSingleLittleEndian(f[(PressAt + 12)..], released.Y);
 
         for (int i = 0; i < FixedBytes; i++)
         {
@@ -97,6 +108,10 @@ internal static class ReplayFrameCodec
         SetBits(raw.PadButtonsPressedSincePoll, BinaryPrimitives.ReadUInt32LittleEndian(f[63..]));
         for (int a = 0; a < PadAxisCount; a++)
             raw.PadAxes[a] = Finite(BinaryPrimitives.ReadSingleLittleEndian(f[(67 + 4 * a)..]));
+        if ((f[8] & 16) != 0)
+            raw.LeftPressedAt = new Vector2(Finite(BinaryPrimitives.ReadSingleLittleEndian(f[PressAt..])), Finite(BinaryPrimitives.ReadSingleLittleEndian(f[(PressAt + 4)..])));
+        if ((f[8] & 32) != 0)
+            raw.LeftReleasedAt = new Vector2(Finite(BinaryPrimitives.ReadSingleLittleEndian(f[(PressAt + 8)..])), Finite(BinaryPrimitives.ReadSingleLittleEndian(f[(PressAt + 12)..])));
 
         int at = FixedBytes;
         if (from.Length < at + touches * TouchBytes) throw new InvalidDataException("a frame's touches are cut short");

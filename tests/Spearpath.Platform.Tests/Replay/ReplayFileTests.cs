@@ -56,7 +56,10 @@ public sealed class ReplayFileTests
             {
                 script.MoveMouse(new Vector2(f * 1.5f, f));
                 if (f % 4 == 0) script.TapKey(Key.E);
-                script.SetMouseButton(MouseButton.Left, f % 3 == 0);
+                // The window's own press and release points, apart from where the pointer is at the poll.
+                if (f % 3 == 0) script.SetLeftButtonAt(true, new Vector2(f * 1.5f - 7.25f, f + 3.5f));
+                else if (f % 3 == 1) script.SetLeftButtonAt(false, new Vector2(f * 1.5f + 2.75f, f - 1.5f));
+                else script.SetMouseButton(MouseButton.Left, false);
                 if (f == 5) script.TouchDown(1, new Vector2(10, 20));
                 if (f == 9) script.TouchUp(1);
                 script.SetPadConnected(f > 15);
@@ -85,6 +88,8 @@ public sealed class ReplayFileTests
             var expected = seen[f];
             Assert.Equal(expected.MousePosition, raw.MousePosition);
             Assert.Equal(expected.MouseButtons, raw.MouseButtons);
+            Assert.Equal(expected.LeftPressedAt, raw.LeftPressedAt);
+            Assert.Equal(expected.LeftReleasedAt, raw.LeftReleasedAt);
             Assert.Equal(expected.Keys, raw.Keys);
             Assert.Equal(expected.KeysPressedSincePoll, raw.KeysPressedSincePoll);
             Assert.Equal(expected.TouchCount, raw.TouchCount);
