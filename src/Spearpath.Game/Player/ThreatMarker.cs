@@ -43,6 +43,10 @@ public sealed class ThreatMarker : Behaviour
     [NonSerialized] private TextLabel?[] m_Glyphs = [];
     [NonSerialized] private TextLabel?[] m_Captions = [];
     [NonSerialized] private SceneObject?[] m_Marked = [];
+    [NonSerialized] private string?[] m_CaptionOf = [];
+    [NonSerialized] private Vector2[] m_PlacedAt = [];
+    /// <summary>Badges with the same word closer than this share of the window's height show the word once.</summary>
+    private const float CaptionSpacing = 0.09f;
     [NonSerialized] private readonly List<FlyMovement> m_Announced = new();
     [NonSerialized] private float m_hintUntil = float.NegativeInfinity;
     [NonSerialized] private float m_hintSince;
@@ -55,7 +59,7 @@ public sealed class ThreatMarker : Behaviour
     /// <summary>The enemies marked in the last frame, and what each was marked for.</summary>
     public int MarkedCount => m_used;
     public SceneObject? MarkedEnemy(int i) => m_Marked[i];
-    public string MarkedCaption(int i) => m_Captions[i]?.Text ?? "";
+    public string MarkedCaption(int i) => m_CaptionOf[i] ?? "";
 
     /// <summary>The one-time hint has been shown in this run of the game.</summary>
     public static bool HintShown => s_hintShown;
@@ -72,6 +76,8 @@ public sealed class ThreatMarker : Behaviour
         m_Glyphs = new TextLabel?[m_Markers.Length];
         m_Captions = new TextLabel?[m_Markers.Length];
         m_Marked = new SceneObject?[m_Markers.Length];
+        m_CaptionOf = new string?[m_Markers.Length];
+        m_PlacedAt = new Vector2[m_Markers.Length];
         for (int i = 0; i < m_Markers.Length; i++)
         {
             var t = m_Markers[i].Transform;
@@ -104,6 +110,7 @@ public sealed class ThreatMarker : Behaviour
         for (int i = used; i < m_Markers.Length; i++)
         {
             m_Marked[i] = null;
+            m_CaptionOf[i] = null;
             if (m_Markers[i].SceneObject.ActiveSelf) m_Markers[i].SceneObject.SetActive(false);
         }
         m_used = used;
@@ -178,8 +185,19 @@ public sealed class ThreatMarker : Behaviour
         rect.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
         var g = m_Glyphs[i];
         if (g != null && g.Text != glyph) g.Text = glyph;
+        m_CaptionOf[i] = caption;
+        m_PlacedAt[i] = p;
+        // Several chargers side by side: one word over the group, a badge on each.
+        string shown = caption;
+        for (int j = 0; j < i; j++)
+            if (ReferenceEquals(m_CaptionOf[j], caption) && MathF.Abs(m_PlacedAt[j].Y - p.Y) < CaptionSpacing * h
+                && MathF.Abs(m_PlacedAt[j].X - p.X) < CaptionSpacing * h * 4f)
+            {
+                shown = "";
+                break;
+            }
         var c = m_Captions[i];
-        if (c != null && !ReferenceEquals(c.Text, caption)) c.Text = caption;
+        if (c != null && !ReferenceEquals(c.Text, shown)) c.Text = shown;
     }
 
     private void StartHint(SceneObject enemy)

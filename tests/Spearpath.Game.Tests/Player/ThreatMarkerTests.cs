@@ -110,6 +110,24 @@ public sealed class ThreatMarkerTests : IDisposable
     }
 
     [Fact]
+    public void Warriors_side_by_side_with_the_same_word_show_it_once_and_a_badge_each()
+    {
+        using var stage = new PlayStage();
+        Goal(stage);
+        var left = Sentry(stage, new Vector3(0.2f, 0, 14), 90f);
+        var right = Sentry(stage, new Vector3(1.0f, 0, 14.5f), 90f);
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        var marks = Marks(stage.Player);
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, left));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, right));
+        var shown = marks.m_Markers.Where(m => m.SceneObject.ActiveSelf)
+            .Select(m => m.Transform.Find("Caption")!.GetComponent<TextLabel>()!.Text).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Single(shown, t => t.Length > 0);
+    }
+
+    [Fact]
     public void The_hint_goes_a_little_after_the_warrior_it_speaks_of_falls()
     {
         using var stage = new PlayStage();
