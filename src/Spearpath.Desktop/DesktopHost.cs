@@ -106,7 +106,7 @@ internal static class DesktopHost
                 if (!unattended && (watching && away || Raylib.IsWindowMinimized())) Raylib.WaitTime(0.05); // nothing to see: spare the machine
 
                 // Unattended runs step a fixed 1/60 s so screenshots show the same moment every time.
-                float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f) * (float)run.GameSpeed;
                 engine.Step(dt);
                 if (failure != null) { Console.Error.WriteLine(failure); exitCode = 1; break; }
                 if (engine.Window.QuitRequested) break;

@@ -27,12 +27,14 @@ var retries = new Option<int>("--retries") { Description = "With --bot or --soak
 var spear = new Option<int?>("--spear") { Description = "Play every level of this run with spear ID (1 to 6, as numbered in the armoury), without changing the saved choice.", CustomParser = StrictNumbers.OptionalWhole };
 var soak = new Option<double?>("--soak") { Description = "Run the bot headless over every level, again and again, for MINUTES; report exceptions, frame times and memory.", CustomParser = StrictNumbers.OptionalDecimal };
 
+var gameSpeed = new Option<double>("--game-speed") { Description = "Play in the window at this fraction of normal speed (0.02 to 1; the game's clocks slow with it), for play-testing by hand at a slower pace.", DefaultValueFactory = _ => 1.0, CustomParser = StrictNumbers.Decimal };
+
 var replay = new Option<string?>("--replay") { Description = "Play back a replay FILE (in the window: Space pauses, F plays at 2x, . steps a frame; with --headless as fast as it runs)." };
 
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
     headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
-    bot, levels, newcomer, retries, soak, replay, spear,
+    bot, levels, newcomer, retries, soak, replay, spear, gameSpeed,
 };
 
 root.SetAction(result =>
@@ -63,6 +65,7 @@ root.SetAction(result =>
         SoakMinutes = result.GetValue(soak),
         Replay = result.GetValue(replay),
         Spear = result.GetValue(spear),
+        GameSpeed = result.GetValue(gameSpeed),
     };
     // Options that make no sense stop the run with 2 before anything starts, as a parse error does.
     if (run.Problem() is string problem)

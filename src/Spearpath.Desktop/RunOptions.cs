@@ -42,6 +42,13 @@ public sealed record RunOptions
     /// <summary>The command line gave --retries (its default included).</summary>
     public bool RetriesGiven { get; init; }
 
+    /// <summary>
+    /// The fraction of normal speed a windowed run plays at: every frame's time is scaled, so the
+    /// game's own clocks (slow motion's recovery, the result screen's grace) slow with it.
+    /// </summary>
+    public double GameSpeed { get; init; } = 1.0;
+    public const double MinimumGameSpeed = 0.02;
+
     public const double MaximumSoakMinutes = 24 * 60;
 
     /// <summary>A replay file to play back (in the window, or headless as fast as it runs).</summary>
@@ -89,7 +96,7 @@ public sealed record RunOptions
         }
         if (Scene != null && SceneProblem(Scene) is string scene)
             return scene;
-        return BotProblem() ?? ReplayProblem();
+        return BotProblem() ?? ReplayProblem() ?? GameSpeedProblem();
     }
 
     private string? ReplayProblem()
@@ -98,6 +105,15 @@ public sealed record RunOptions
         if (string.IsNullOrWhiteSpace(Replay)) return "--replay: the file name is empty.";
         if (Bot || SoakMinutes != null || Scene != null || Seed != null)
             return "--replay plays a recorded run as it was; drop --bot, --soak, --scene and --seed.";
+        return null;
+    }
+
+    private string? GameSpeedProblem()
+    {
+        if (!(GameSpeed >= MinimumGameSpeed && GameSpeed <= 1))
+            return FormattableString.Invariant($"--game-speed {GameSpeed}: give a fraction of normal speed from {MinimumGameSpeed} to 1.");
+        if (GameSpeed != 1 && (Headless || Bot || SoakMinutes != null || Replay != null || Frames != null))
+            return "--game-speed slows a game played by hand in the window; drop --headless, --bot, --soak, --replay and --frames.";
         return null;
     }
 

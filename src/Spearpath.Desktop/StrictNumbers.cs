@@ -15,6 +15,8 @@ internal static class StrictNumbers
 
     public static int? OptionalWhole(ArgumentResult result) => ParseWhole(result);
 
+    public static double Decimal(ArgumentResult result) => OptionalDecimal(result) ?? 0;
+
     public static double? OptionalDecimal(ArgumentResult result)
     {
         var text = Text(result);

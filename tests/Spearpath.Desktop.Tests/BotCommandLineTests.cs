@@ -28,6 +28,11 @@ public sealed class BotCommandLineTests
         { ["--soak", "1", "--frames", "100"], "--frames: --soak runs for its minutes" },
         { ["--headless", "--frames", "5", "--retries", "3"], "--retries 3: only the bot tries a level again; add --bot." },
         { ["--headless", "--frames", "5", "--retries", "2"], "--retries 2: only the bot tries a level again; add --bot." },
+        // Slowing the game is for hand play in the window only.
+        { ["--game-speed", "0"], "--game-speed 0: give a fraction of normal speed from 0.02 to 1." },
+        { ["--game-speed", "2"], "--game-speed 2: give a fraction of normal speed" },
+        { ["--game-speed", "0.1", "--headless", "--frames", "5"], "--game-speed slows a game played by hand in the window" },
+        { ["--game-speed", "0.1", "--bot"], "--game-speed slows a game played by hand in the window" },
         { ["--headless", "--bot", "--press", "F5@10"], "--press, --click and --resize are not used when the bot plays headless" },
     };
 
