@@ -114,7 +114,7 @@ internal static class DesktopHost
                 // Unattended runs step a fixed 1/60 s so screenshots show the same moment every time.
                 float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f) * (float)run.GameSpeed;
                 engine.Step(dt);
-                if (frame == 0) StartupClock.Mark("first step");
+                if (frame < 2) StartupClock.Mark(frame == 0 ? "first step" : "second step");
                 if (failure != null) { Console.Error.WriteLine(failure); exitCode = 1; break; }
                 if (engine.Window.QuitRequested) break;
                 // Without the game's menu and settings (a scene played on its own), Esc quits and F11
@@ -129,7 +129,7 @@ internal static class DesktopHost
 
                 Raylib.BeginDrawing();
                 pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (frame == 0) StartupClock.Mark("first draw");
+                if (frame < 2) StartupClock.Mark(frame == 0 ? "first draw" : "second draw");
                 frame++;
                 if (frame == markFrame) allocatedAtMark = GC.GetAllocatedBytesForCurrentThread();
                 bool last = run.Frames != null && frame >= run.Frames;
@@ -146,6 +146,11 @@ internal static class DesktopHost
                 {
                     StartupClock.Mark("shown");
                     engine.Log.Info($"First frame shown {StartupClock.Now:F3} s after the process started.");
+                }
+                // The second frame, drawn as every later one, says what the first cost beyond a frame.
+                if (frame == 2)
+                {
+                    StartupClock.Mark("second shown");
                     engine.Log.Info($"Start-up, seconds from the process's start: {StartupClock.Summary}.");
                 }
                 if (last) break;
