@@ -37,7 +37,7 @@ public static class CodeWarmup
         long start = Stopwatch.GetTimestamp();
         var work = Gather(assemblies);
         // A few threads share the list: the work is the JIT's, which compiles methods side by side.
-        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), next = -1, methods = 0;
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3), next = -1, methods = 0;
         var threads = new Thread[workers];
         for (int w = 0; w < workers; w++)
         {
