@@ -31,6 +31,7 @@ internal static class DesktopHost
         // What needs no window is made while the window opens (most of which is the GL driver
         // starting): the sound device on one thread; the engine, its first scene's objects and the
         // replay bookkeeping on another. The main thread touches none of it until both are done.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audioOpening = AudioDevice.BeginOpen();
         var viewer = new ReplayWindowLauncher(run.ContentRoot);
         var early = Task.Factory.StartNew(() => StartEngine(run, overrides, wrapInput, viewer), CancellationToken.None,
@@ -39,10 +40,19 @@ internal static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!unattended) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(run.Width, run.Height, "Spearpath");
         StartupClock.Mark("window");
-        var started = early.GetAwaiter().GetResult();
+        EarlyStart started;
+        try { started = early.GetAwaiter().GetResult(); }
+        catch (ContentError e)
+        {
+            // A content file the engine reads as it starts (the layers, the build list) is broken.
+            Console.Error.WriteLine(e.Message);
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            if (audioOpening.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+            viewer.Dispose();
+            return 1;
+        }
         using var engine = started.Engine;
         using var audio = AudioDevice.Attach(engine, audioOpening);
         using var viewerScope = viewer;
