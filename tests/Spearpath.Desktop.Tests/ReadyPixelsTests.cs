@@ -61,6 +61,18 @@ public sealed class ReadyPixelsTests : IDisposable
         Assert.Contains("outside the atlas", problem);
     }
 
+    [Theory]
+    [InlineData(2, 2, new byte[] { 0, 100, 200, 255 }, new byte[] { 139 })]
+    [InlineData(3, 1, new byte[] { 10, 30, 200 }, new byte[] { 20 })]
+    [InlineData(1, 3, new byte[] { 255, 255, 0 }, new byte[] { 255 })]
+    public void Each_mip_level_averages_two_by_two_pixels_of_the_one_before(int width, int height, byte[] first, byte[] second)
+    {
+        var data = new byte[first.Length + second.Length];
+        first.CopyTo(data, 0);
+        ReadyPixelsMaker.BoxMipmaps(data, width, height, channels: 1, levels: 2);
+        Assert.Equal(second, data[first.Length..]);
+    }
+
     [Fact]
     public void Made_pixels_are_kept_in_the_data_folder_and_a_damaged_kept_file_is_made_again_with_one_line()
     {
