@@ -16,7 +16,7 @@ namespace Spearpath.Bench;
 public sealed class HordeHarness : IHarness
 {
     public string Name => "horde";
-    public string Description => "[--seconds N] [--alive N] [--kills on|off]: 30+ walkers and throwers, ragdolls and rocks; median/p99 frame time (first 20 s, then the rest) and bytes per frame";
+    public string Description => "[--seconds N] [--alive N] [--kills on|off] [--spikes MS]: 30+ walkers and throwers, ragdolls and rocks; median/p99 frame time (first 20 s, then the rest) and bytes per frame; --spikes lists the frames slower than MS with what happened in them";
 
     /// <summary>The frames of the first 20 game seconds, reported apart from the steady state after them.</summary>
     private const int FirstFrames = 20 * 60;
@@ -28,6 +28,11 @@ public sealed class HordeHarness : IHarness
         string kills = FrameLoopHarness.StringArg(args, "--kills") ?? "on";
         if (kills is not ("on" or "off")) { Console.Error.WriteLine($"--kills takes on or off, not '{kills}'."); return; }
         bool strike = kills == "on";
+        double spikeMs = FrameLoopHarness.IntArg(args, "--spikes", 0);
+        var spikes = new List<string>();
+        var periods = new List<(FrameStats Frames, int Ragdolls, int Rocks)>();
+        using var jit = spikeMs > 0 ? new JitListener() : null;
+        var spikeTimes = new List<(int Frame, DateTime From, DateTime To)>();
         using var bench = new BenchHost();
         var host = bench.Host;
         var engine = host.Engine;
@@ -87,8 +92,17 @@ public sealed class HordeHarness : IHarness
             bool spawned = false;
             for (int i = living; i < alive; i++) { Bring(); spawned = true; }
             long madeBeforeStep = engine.Objects.MadeCount, enabledBeforeStep = engine.Objects.EnabledCount;
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            int gcs = GC.CollectionCount(0);
+            int ragdollsBefore = CountRagdolls(enemies);
 
+            var frameStart = DateTime.UtcNow;
             all.Measure(() => host.Step());
+            if (spikeMs > 0 && all.Last >= spikeMs) spikeTimes.Add((frame, frameStart, DateTime.UtcNow));
+            if (spikeMs > 0 && all.Last >= spikeMs)
+                spikes.Add($"  frame {frame} ({frame / 60.0:F1} s): {all.Last:F2} ms; {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted} methods compiled on this thread in {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds:F2} ms; "
+                    + $"{GC.CollectionCount(0) - gcs} collections; {engine.Objects.MadeCount - madeBeforeStep} objects made; spawned {spawned}; ragdolls {ragdollsBefore} -> {CountRagdolls(enemies)}");
             (frame < FirstFrames ? first : steady).Add(all.Last, all.LastBytes);
             // Quiet: nothing came into play (no enemy, rock, fragment or effect made, no part such as
             // the rock in a thrower's hand shown again), this frame or the one before, whose
@@ -97,9 +111,11 @@ public sealed class HordeHarness : IHarness
             if (!newcomers && !madeBefore) quiet.Add(all.Last, all.LastBytes);
             madeBefore = newcomers;
 
-            int ragdolls = 0;
-            foreach (var e in enemies)
-                if (SceneObject.Exists(e) && e.GetComponent<RagdollSystem>() is { m_ragdollState: RagdollState.FullRagdoll }) ragdolls++;
+            int ragdolls = CountRagdolls(enemies);
+            if (frame % 120 == 0) periods.Add((new FrameStats(), 0, 0));
+            var period = periods[^1];
+            period.Frames.Add(all.Last, all.LastBytes);
+            periods[^1] = (period.Frames, Math.Max(period.Ragdolls, ragdolls), frame % 60 == 0 ? Math.Max(period.Rocks, CountFlyingRocks(engine)) : period.Rocks);
             maxRagdolls = Math.Max(maxRagdolls, ragdolls);
             if (ragdolls >= 3) ragdollFrames++;
             if (frame % 60 == 0)
@@ -114,6 +130,27 @@ public sealed class HordeHarness : IHarness
         Console.WriteLine(steady.Report("  after them"));
         Console.WriteLine($"  {all.Median * 1000.0 / alive:F1} µs per enemy (median frame)");
         Console.WriteLine(quiet.Report("  of those, frames in which nothing came into play"));
+        if (spikeMs > 0)
+            for (int i = 0; i < periods.Count; i++)
+                Console.WriteLine(periods[i].Frames.Report($"  {2 * i,3}-{2 * i + 2} s, up to {periods[i].Ragdolls} ragdolls, {periods[i].Rocks} rocks"));
+        if (spikeMs > 0) Console.WriteLine($"frames of {spikeMs} ms or more ({spikes.Count}):\n" + string.Join("\n", spikes));
+        if (jit != null)
+        {
+            Thread.Sleep(1500); // the runtime's events arrive a moment late
+            foreach (var (f, from, to) in spikeTimes.Skip(1))
+            {
+                var names = jit.Compiled.Where(c => c.At.ToUniversalTime() >= from && c.At.ToUniversalTime() <= to).Select(c => $"{c.Name} (thread {c.Thread})").ToList();
+                if (names.Count > 0) Console.WriteLine($"  compiled during frame {f}: " + string.Join("; ", names));
+            }
+        }
+    }
+
+    private static int CountRagdolls(List<SceneObject> enemies)
+    {
+        int ragdolls = 0;
+        foreach (var e in enemies)
+            if (SceneObject.Exists(e) && e.GetComponent<RagdollSystem>() is { m_ragdollState: RagdollState.FullRagdoll }) ragdolls++;
+        return ragdolls;
     }
 
     private static int CountFlyingRocks(Engine engine)

@@ -23,6 +23,8 @@ public sealed class SoakReport
     /// <summary>Memory where the last full pass ended: the like-for-like moment to set beside after the first.</summary>
     public (long Heap, long WorkingSet)? AtLastPass { get; set; }
     public TimeSpan Elapsed { get; set; }
+    /// <summary>What the working set was made of after the first pass and after the last, where the host can tell (one line each).</summary>
+    public (string? AfterFirstPass, string? AtLastPass) WorkingSetMadeOf { get; set; }
     /// <summary>The longest single attempt at a level (game seconds) and its level.</summary>
     public (double Seconds, int Level) LongestAttempt { get; private set; }
     /// <summary>The longest the bot went without a throw or a step forward (game seconds).</summary>
@@ -76,6 +78,8 @@ public sealed class SoakReport
             yield return string.Format(c, "soak: GC heap {0} 5 %, working set {1} 10 % of after pass 1",
                 HeapGrowth is double g && Math.Abs(g) <= MemoryTolerance ? "within" : "NOT within",
                 WorkingSetGrowth is double w && w <= WorkingSetTolerance ? "within" : "NOT within");
+            if (WorkingSetMadeOf.AfterFirstPass is string a) yield return "soak: working set after pass 1 made of " + a;
+            if (WorkingSetMadeOf.AtLastPass is string b) yield return "soak: working set after the last pass made of " + b;
         }
         yield return string.Format(c, "soak: memory when time ran out: GC heap {0:F1} MB, working set {1:F1} MB (mid-level, for reference)", Mb(AtEnd.Heap), Mb(AtEnd.WorkingSet));
     }

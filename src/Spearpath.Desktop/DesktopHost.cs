@@ -18,6 +18,7 @@ internal static class DesktopHost
     /// <summary>Runs the window; <paramref name="wrapInput"/>, when given, stands between the window's input and the engine (the bot's finger).</summary>
     public static int Run(RunOptions run, ScriptedOverrides overrides, Func<IInputSource, IInputSource>? wrapInput = null)
     {
+        StartupClock.Mark("runtime");
         bool unattended = run.Screenshot != null || run.Frames != null;
         // The window opens as the player left it, unless the command line says otherwise for this run.
         var saved = SettingsStore.ReadForStart(DataDirectory.Resolve(run.DataDirectory));
@@ -27,11 +28,34 @@ internal static class DesktopHost
             Height = run.WindowSizeGiven ? run.Height : saved.WindowHeight,
             Fullscreen = run.FullscreenGiven ? run.Fullscreen : saved.Fullscreen,
         };
+        // What needs no window is made while the window opens (most of which is the GL driver
+        // starting): the sound device on one thread; the engine, its first scene's objects and the
+        // replay bookkeeping on another. The main thread touches none of it until both are done.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var audioOpening = AudioDevice.BeginOpen();
+        var viewer = new ReplayWindowLauncher(run.ContentRoot);
+        var early = Task.Factory.StartNew(() => StartEngine(run, overrides, wrapInput, viewer), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!unattended) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(run.Width, run.Height, "Spearpath");
+        StartupClock.Mark("window");
+        EarlyStart started;
+        try { started = early.GetAwaiter().GetResult(); }
+        catch (ContentError e)
+        {
+            // A content file the engine reads as it starts (the layers, the build list) is broken.
+            Console.Error.WriteLine(e.Message);
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            if (audioOpening.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+            viewer.Dispose();
+            return 1;
+        }
+        using var engine = started.Engine;
+        using var audio = AudioDevice.Attach(engine, audioOpening);
+        using var viewerScope = viewer;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Spearpath could not open a window. On a machine without a screen, run it under xvfb-run -a, or use --headless.");
@@ -51,28 +75,20 @@ internal static class DesktopHost
         if (run.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         bool latched = MousePressLatch.TryInstall(out string latchProblem);
-        IInputSource input = new RaylibInputSource(overrides);
-        if (wrapInput != null) input = wrapInput(input);
-        var recorder = new InputRecorder(input);
-        var replays = ReplaySession.Begin(recorder, DataDirectory.Resolve(run.DataDirectory));
+        var replays = started.Replays;
         int exitCode = 0;
         bool shotTaken = false;
         try
         {
-            using var viewer = new ReplayWindowLauncher(run.ContentRoot);
-            var options = EngineFactory.Options(run, recorder);
-            options.ReplayViewer = viewer;
-            using var engine = new Engine(options);
-            replays.Attach(engine, run.Scene);
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReportWindow(engine.Window);
             if (latched) engine.Log.Info("Mouse presses are caught as they arrive.");
             else engine.Log.Warning($"Mouse presses are read once per frame ({latchProblem}); a click shorter than a frame can be missed.");
-            using var audio = AudioDevice.Open(engine);
             using var pipeline = new RenderPipeline(engine, Path.Combine(AppContext.BaseDirectory, "Shaders"));
-            if (!EngineFactory.StartFirstScene(engine, run, out var error))
+            StartupClock.Mark("renderer");
+            if (started.Error != null)
             {
-                Console.Error.WriteLine(error);
+                Console.Error.WriteLine(started.Error);
                 return 1;
             }
             string? failure = null;
@@ -108,6 +124,7 @@ internal static class DesktopHost
                 // Unattended runs step a fixed 1/60 s so screenshots show the same moment every time.
                 float dt = unattended ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f) * (float)run.GameSpeed;
                 engine.Step(dt);
+                if (frame < 2) StartupClock.Mark(frame == 0 ? "first step" : "second step");
                 if (failure != null) { Console.Error.WriteLine(failure); exitCode = 1; break; }
                 if (engine.Window.QuitRequested) break;
                 // Without the game's menu and settings (a scene played on its own), Esc quits and F11
@@ -122,6 +139,7 @@ internal static class DesktopHost
 
                 Raylib.BeginDrawing();
                 pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (frame < 2) StartupClock.Mark(frame == 0 ? "first draw" : "second draw");
                 frame++;
                 if (frame == markFrame) allocatedAtMark = GC.GetAllocatedBytesForCurrentThread();
                 bool last = run.Frames != null && frame >= run.Frames;
@@ -135,7 +153,16 @@ internal static class DesktopHost
                 Raylib.EndDrawing();
                 // Start-up time as a player feels it: process start to the first picture on screen.
                 if (frame == 1)
-                    engine.Log.Info($"First frame shown {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F3} s after the process started.");
+                {
+                    StartupClock.Mark("shown");
+                    engine.Log.Info($"First frame shown {StartupClock.Now:F3} s after the process started.");
+                }
+                // The second frame, drawn as every later one, says what the first cost beyond a frame.
+                if (frame == 2)
+                {
+                    StartupClock.Mark("second shown");
+                    engine.Log.Info($"Start-up, seconds from the process's start: {StartupClock.Summary}.");
+                }
                 if (last) break;
             }
             replays.End();
@@ -158,6 +185,26 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The engine, its replays and its first scene, made before the window is there (on another thread).</summary>
+    private sealed record EarlyStart(Engine Engine, ReplaySession Replays, string? Error);
+
+    private static EarlyStart StartEngine(RunOptions run, ScriptedOverrides overrides, Func<IInputSource, IInputSource>? wrapInput, ReplayWindowLauncher viewer)
+    {
+        IInputSource input = new RaylibInputSource(overrides);
+        if (wrapInput != null) input = wrapInput(input);
+        var recorder = new InputRecorder(input);
+        var replays = ReplaySession.Begin(recorder, DataDirectory.Resolve(run.DataDirectory));
+        var options = EngineFactory.Options(run, recorder);
+        options.ReplayViewer = viewer;
+        var engine = new Engine(options);
+        StartupClock.Mark("engine");
+        replays.Attach(engine, run.Scene);
+        string? error = null;
+        if (EngineFactory.StartFirstScene(engine, run, out error)) engine.Scenes.BuildPendingLoad();
+        StartupClock.Mark("first scene built");
+        return new EarlyStart(engine, replays, error);
     }
 
     private static bool LogStop(ContentError e)

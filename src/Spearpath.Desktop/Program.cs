@@ -31,10 +31,12 @@ var gameSpeed = new Option<double>("--game-speed") { Description = "Play in the 
 
 var replay = new Option<string?>("--replay") { Description = "Play back a replay FILE (in the window: Space pauses, F plays at 2x, . steps a frame; with --headless as fast as it runs)." };
 
+var makeReady = new Option<bool>("--make-ready-pixels") { Description = "Write the content folder's cache/: its fonts and images with their mip levels, ready to upload (for developers, after changing a font or an image; with --content DIR for that folder)." };
+
 var root = new RootCommand("Spearpath: a spear-throwing action game.")
 {
     headless, frames, screenshot, dataDir, contentDir, scene, seed, dev, width, height, fullscreen, press, click, resize,
-    bot, levels, newcomer, retries, soak, replay, spear, gameSpeed,
+    bot, levels, newcomer, retries, soak, replay, spear, gameSpeed, makeReady,
 };
 
 root.SetAction(result =>
@@ -79,6 +81,7 @@ root.SetAction(result =>
     try { overrides = ScriptedOverrides.Parse(run.Presses, run.Clicks, run.Resizes); }
     catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
 
+    if (result.GetValue(makeReady)) return Spearpath.Desktop.Rendering.Ready.ReadyPixelsBuild.Run(run.ContentRoot, Console.Out);
     Spearpath.Game.SpearArmoury.ForcedSpearId = run.Spear;
     if (run.Replay != null) return ReplayRunner.Run(run);
     if (run.SoakMinutes is double minutes) return SoakRunner.Run(run, minutes);

@@ -93,6 +93,8 @@ internal static class SoakRunner
                     report.HeapAfterPass.Add(memory.Heap);
                     if (report.Passes.Count == 1) report.AfterFirstPass = memory;
                     report.AtLastPass = memory;
+                    var madeOf = WorkingSetMadeOf();
+                    report.WorkingSetMadeOf = report.Passes.Count == 1 ? (madeOf, null) : (report.WorkingSetMadeOf.AfterFirstPass, madeOf);
                 }
             }
         }
@@ -102,6 +104,31 @@ internal static class SoakRunner
         report.Elapsed = clock.Elapsed;
         return report;
     }
+
+    /// <summary>
+    /// The working set split into the GC's committed memory, the rest of the process's own memory
+    /// (native allocations, compiled code, stacks) and mapped files (the runtime's and libraries'
+    /// code), from /proc on Linux; null elsewhere.
+    /// </summary>
+    private static string? WorkingSetMadeOf()
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return null;
+        long anonymous = 0, files = 0;
+        foreach (var line in File.ReadLines(status))
+        {
+            if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anonymous = Kilobytes(line);
+            else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) files = Kilobytes(line);
+        }
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        var c = CultureInfo.InvariantCulture;
+        return string.Format(c, "GC committed {0:F1} MB, other own memory {1:F1} MB, mapped files {2:F1} MB; {3:F1} MB of IL compiled by the JIT",
+            committed / 1048576.0, (anonymous - committed) / 1048576.0, files / 1048576.0,
+            System.Runtime.JitInfo.GetCompiledILBytes() / 1048576.0);
+    }
+
+    private static long Kilobytes(string line)
+        => long.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : 0;
 
     private static (long Heap, long WorkingSet) MemoryNow()
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Raylib_cs;
+using Spearpath.Desktop.Rendering.Ready;
 using Spearpath.Platform;
 
 namespace Spearpath.Desktop.Rendering;
@@ -9,7 +10,9 @@ namespace Spearpath.Desktop.Rendering;
 /// that cannot be used (missing, outside the content folder, empty, truncated, not a font) is
 /// drawn with the shipped DejaVu Sans instead, with one log line saying why; if that is broken
 /// too, with raylib's own font. Font files are read through <see cref="ContentFolder"/> and their
-/// tables checked before raylib sees them, since its TrueType reader trusts every offset.
+/// tables checked before raylib sees them, since its TrueType reader trusts every offset. The
+/// atlas and its mip levels come ready-made (<see cref="ReadyPixelsStore"/>), so a font costs an
+/// upload, not a rasterisation and a mipmap pass on the GPU, on the frame that first draws it.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -23,15 +26,24 @@ public sealed class FontCache : IDisposable
 
     private readonly ContentFolder _folder;
     private readonly AppLog? _log;
+    private readonly ReadyPixelsStore _ready;
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly List<Font> _loaded = new();
     private Font? _fallback;
 
-    public FontCache(string contentRoot, AppLog? log = null)
+    /// <param name="dataDirectory">Where fonts made at start are kept for the next (default: the running engine's data folder).</param>
+    public FontCache(string contentRoot, AppLog? log = null, string? dataDirectory = null)
     {
         _folder = new ContentFolder(contentRoot);
         _log = log;
+        _ready = new ReadyPixelsStore(_folder, dataDirectory ?? Platform.Engine.CurrentOrNull?.DataDirectory, Log);
     }
+
+    /// <summary>How a font's atlas is made: the size and the code points rasterised.</summary>
+    internal static string Recipe => ReadyPixelsMaker.FontRecipe(BaseSize, Codepoints);
+
+    /// <summary>The atlas and glyphs of a font file's bytes, made afresh (for the content folder's ready-made pixels).</summary>
+    internal static ReadyPixels? Make(byte[] data) => ReadyPixelsMaker.Font(data, BaseSize, Codepoints);
 
     public Font Get(string assetPath)
     {
@@ -71,16 +83,14 @@ public sealed class FontCache : IDisposable
         if (ext is not (".ttf" or ".otf")) { problem = "fonts are .ttf or .otf files"; return null; }
         if (_folder.TryRead("assets/" + assetPath, MaxFontBytes, out var data) is { } unreadable) { problem = unreadable; return null; }
         if (FontFileProblem(data) is { } broken) { problem = broken; return null; }
-        var font = Raylib.LoadFontFromMemory(ext, data, BaseSize, Codepoints, Codepoints.Length);
-        var builtIn = Raylib.GetFontDefault();
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == builtIn.Texture.Id)
+        if (_ready.Get(assetPath, Recipe, data, () => Make(data)) is not { Glyphs.Length: > 0 } pixels)
         {
-            if (font.Texture.Id != 0 && font.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(font);
             problem = "raylib found no glyphs in it";
             return null;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        var atlas = ReadyUpload.Texture(pixels);
+        if (atlas.Id == 0) { problem = "the GPU refused its atlas"; return null; }
+        var font = ReadyUpload.Font(pixels, atlas);
         _loaded.Add(font);
         problem = "";
         return font;

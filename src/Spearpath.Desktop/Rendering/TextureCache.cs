@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Raylib_cs;
+using Spearpath.Desktop.Rendering.Ready;
 using Spearpath.Platform;
 
 namespace Spearpath.Desktop.Rendering;
@@ -9,7 +10,9 @@ namespace Spearpath.Desktop.Rendering;
 /// used (missing, outside the content folder, empty, truncated, not a PNG, too big) is drawn
 /// plain white instead, with one log line saying why. Files are read through
 /// <see cref="ContentFolder"/>, and the PNG header is checked before raylib decodes it, so a
-/// header claiming a huge picture cannot make the decoder ask for gigabytes.
+/// header claiming a huge picture cannot make the decoder ask for gigabytes. The decoded pixels and
+/// their mip levels come ready-made (<see cref="ReadyPixelsStore"/>), so the frame that first draws
+/// an image only uploads it.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -21,12 +24,15 @@ public sealed class TextureCache : IDisposable
 
     private readonly ContentFolder _folder;
     private readonly AppLog? _log;
+    private readonly ReadyPixelsStore _ready;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
 
-    public TextureCache(string contentRoot, AppLog? log = null)
+    /// <param name="dataDirectory">Where images decoded at start are kept for the next (default: the running engine's data folder).</param>
+    public TextureCache(string contentRoot, AppLog? log = null, string? dataDirectory = null)
     {
         _folder = new ContentFolder(contentRoot);
         _log = log;
+        _ready = new ReadyPixelsStore(_folder, dataDirectory ?? Platform.Engine.CurrentOrNull?.DataDirectory, Log);
     }
 
     /// <summary>The texture, or null when the file cannot be used (drawn with the plain white texture then).</summary>
@@ -45,17 +51,13 @@ public sealed class TextureCache : IDisposable
         if (!Path.GetExtension(assetPath).Equals(".png", StringComparison.OrdinalIgnoreCase)) { problem = "textures are .png files"; return null; }
         if (_folder.TryRead("assets/" + assetPath, MaxTextureBytes, out var data) is { } unreadable) { problem = unreadable; return null; }
         if (PngProblem(data) is { } broken) { problem = broken; return null; }
-        var image = Raylib.LoadImageFromMemory(".png", data);
-        if (!Raylib.IsImageValid(image))
+        if (_ready.Get(assetPath, ReadyPixelsMaker.ImageRecipe, data, () => ReadyPixelsMaker.Image(data)) is not { } pixels)
         {
             problem = "the PNG data cannot be decoded";
             return null;
         }
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var tex = ReadyUpload.Texture(pixels);
         if (tex.Id == 0) { problem = "the GPU refused the texture"; return null; }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         problem = "";
         return tex;
     }

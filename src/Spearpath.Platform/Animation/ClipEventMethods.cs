@@ -23,9 +23,21 @@ internal static class ClipEventMethods
     {
         var method = type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
         if (method == null || method.IsGenericMethodDefinition) return null;
-        // A compiled call: no reflection when the event fires. A result, if any, is dropped.
+        // A method returning nothing is bound as a delegate: no reflection when the event fires, and
+        // nothing compiled on the frame of the first event (an expression's compile took milliseconds).
+        if (method.ReturnType == typeof(void) && !type.IsValueType)
+            return (Action<Behaviour>)BindVoid.MakeGenericMethod(type).Invoke(null, [method])!;
+        // A compiled call otherwise; the result is dropped.
         var b = Expression.Parameter(typeof(Behaviour), "b");
         var call = Expression.Call(Expression.Convert(b, type), method);
         return Expression.Lambda<Action<Behaviour>>(call, b).Compile();
+    }
+
+    private static readonly MethodInfo BindVoid = typeof(ClipEventMethods).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour> Bind<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 }

@@ -9,10 +9,14 @@ namespace Spearpath.Platform;
 /// ordinal order), length and bytes. Two folders with the same hash play the same. It never fails
 /// on what it finds: a file that cannot be read counts by its name, and of a file far larger than
 /// any the game loads only the first <see cref="MaximumBytesPerFile"/> are read (its length counts whole).
+/// The top-level <c>cache/</c> folder is left out: it holds pictures made from the other files (ready
+/// to upload), which change nothing in play.
 /// </summary>
 public static class ContentHash
 {
     public const long MaximumBytesPerFile = 64L * 1024 * 1024;
+    /// <summary>The folder of files made from the others, not hashed.</summary>
+    public const string DerivedFolder = "cache";
 
     public static string Of(string contentRoot)
     {
@@ -38,7 +42,9 @@ public static class ContentHash
         {
             found = [];
         }
-        return found.Select(f => (Path.GetRelativePath(root, f).Replace('\\', '/'), f)).OrderBy(f => f.Item1, StringComparer.Ordinal);
+        return found.Select(f => (Path.GetRelativePath(root, f).Replace('\\', '/'), f))
+            .Where(f => !f.Item1.StartsWith(DerivedFolder + "/", StringComparison.Ordinal))
+            .OrderBy(f => f.Item1, StringComparer.Ordinal);
     }
 
     private static void AppendFile(IncrementalHash hash, string path)

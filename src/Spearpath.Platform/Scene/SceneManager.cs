@@ -84,6 +84,22 @@ public sealed class SceneManager
         ObjectRegistry.SetSceneOfTree(root, _persistent);
     }
 
+    /// <summary>
+    /// Builds the objects of the scene waiting to load now, ahead of the frame that brings them into
+    /// play: a host may call this on another thread while its window opens, so the first frame does
+    /// not wait for the scene files. Nothing else may use the engine until it returns. The scene comes
+    /// into play at the next frame as it would have, in the same order.
+    /// </summary>
+    public void BuildPendingLoad()
+    {
+        var op = _pending;
+        if (op == null || op.IsDone || _built?.Op == op) return;
+        try { _built = (op, _engine.Content.BuildScene(op.SceneName), null); }
+        catch (ContentError e) { _built = (op, null, e.Message); }
+    }
+
+    private (SceneLoadOperation Op, List<SceneObject>? Roots, string? Error)? _built;
+
     internal void CompletePendingLoad()
     {
         var op = _pending;
@@ -92,9 +108,16 @@ public sealed class SceneManager
         if (op.IsDone) return;
 
         List<SceneObject> roots;
+        var built = _built is { } b && b.Op == op ? b : default;
+        _built = null;
+        if (built.Error != null)
+        {
+            Fail(op, built.Error);
+            return;
+        }
         try
         {
-            roots = _engine.Content.BuildScene(op.SceneName);
+            roots = built.Roots ?? _engine.Content.BuildScene(op.SceneName);
         }
         catch (ContentError e)
         {

@@ -87,6 +87,44 @@ public sealed class SceneLoadTests : IDisposable
         Assert.DoesNotContain(StepRecorder.Log, e => e.StartsWith("Fine."));
         Assert.Equal(op.Error, host.Engine.Scenes.LastError);
     }
+
+    [Fact]
+    public void A_scene_built_ahead_comes_into_play_at_the_next_frame_as_one_loaded_then()
+    {
+        List<string> Run(bool ahead)
+        {
+            StepRecorder.Log.Clear();
+            using var host = _content.Host();
+            host.Load(0);
+            var op = host.Engine.Scenes.LoadSceneAsync(1);
+            if (ahead) host.Engine.Scenes.BuildPendingLoad();
+            Assert.False(op.IsDone);
+            Assert.Equal("start", host.Engine.Scenes.ActiveScene.Name);
+            host.Step();
+            Assert.True(op.Succeeded);
+            Assert.Equal("Next Thing", SceneObject.FindWithTag("Thing")!.Name);
+            host.Step();
+            return [.. StepRecorder.Log, $"live {host.Engine.Objects.LiveCount}", $"made {host.Engine.Objects.MadeCount}"];
+        }
+        Assert.Equal(Run(ahead: false), Run(ahead: true));
+    }
+
+    [Fact]
+    public void A_broken_scene_built_ahead_fails_at_the_next_frame_and_leaves_the_current_scene()
+    {
+        _content.Write("scenes/next.json", """{ "objects": [ { "name": "Broken", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        using var host = _content.Host();
+        host.Load(0);
+        string? failed = null;
+        host.Engine.Scenes.LoadFailed += m => failed = m;
+        var op = host.Engine.Scenes.LoadSceneAsync(1);
+        host.Engine.Scenes.BuildPendingLoad();
+        Assert.Null(failed);
+        host.Step();
+        Assert.False(op.Succeeded);
+        Assert.Contains("NoSuchThing", failed);
+        Assert.Equal("start", host.Engine.Scenes.ActiveScene.Name);
+    }
 }
 
 public sealed class KeepMe : Behaviour
