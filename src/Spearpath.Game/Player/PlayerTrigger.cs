@@ -35,6 +35,9 @@ public sealed class PlayerTrigger : Behaviour
     protected override void OnTriggerEntered(Collider other)
     {
         if (SpearTrigger.isLevelComplete) return;
+        // Once the final spear has paid, the level is won: a charger arriving behind the result
+        // screen must not turn the win into a failure (and report both).
+        if (UIManager.Live is { ShowsResult: true }) return;
         bool godMode = m_playerMovement != null && m_playerMovement.isPowerActivated;
         int layer = other.SceneObject.Layer;
         if (layer == m_enemyLayer)

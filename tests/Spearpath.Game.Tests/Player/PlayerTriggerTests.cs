@@ -152,6 +152,25 @@ public sealed class PlayerTriggerTests : IDisposable
     }
 
     [Fact]
+    public void After_the_final_spear_has_paid_nothing_kills_the_player()
+    {
+        var enemy = Enemy(alive: true);
+        SpearTrigger.isLevelComplete = true;
+        SpearTrigger.CompleteFinalThrow(10);
+        Assert.True(HudView.Shows("m_LevelCompletePanel"));
+
+        PlayStage.Touch(Trigger, enemy.Body);
+        PlayStage.Touch(Trigger, enemy.Weapon);
+        PlayStage.Touch(Trigger, Rock(thrown: true));
+        _stage.Step();
+
+        Assert.False(Trigger.IsDead);
+        Assert.Equal(0, Failures);
+        Assert.True(HudView.Shows("m_LevelCompletePanel"));
+        Assert.False(HudView.Shows("m_LevelFailed"));
+    }
+
+    [Fact]
     public void The_finish_ends_god_mode_and_is_announced_once()
     {
         var finish = PlayStage.Copy("finish", new Vector3(0, 0, 30)).GetComponent<Collider>()!;
