@@ -1,8 +1,8 @@
 namespace Spearpath.Game;
 
 /// <summary>
-/// Puts the HUD into its start-of-level state after every scene load and reports the level
-/// start; a press on a touch field (the tutorial overlay) releases the level through <see cref="StartLevel"/>.
+/// Puts the HUD into its start-of-level state after every scene load (the level held until the
+/// next start tap) and reports the level start; a press on a touch field (the tutorial overlay) releases the level through <see cref="StartLevel"/>.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -37,6 +37,9 @@ public sealed class GameManager : Behaviour
     {
         // A level left in the middle of its final throw (a restart) must not start the next one in it.
         SpearTrigger.isLevelComplete = false;
+        // Every attempt waits for its start tap: a retry after a death must not walk the player on
+        // (and let enemies come) behind "TAP OR CLICK TO START".
+        StartLevel = false;
         var data = PlayerProfile.RetreivePlayerData();
         // A new level starts in play, not in the last one's result screen.
         Engine.GetSystem<UiEventSystem>().MenuScope = null;
