@@ -81,7 +81,7 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_restart_after_a_failure_runs_at_once_with_the_tutorial_shown()
+    public void A_restart_after_a_failure_waits_for_its_start_tap_with_the_tutorial_shown()
     {
         _game.Boot();
         _game.Step(60);
@@ -91,9 +91,13 @@ public sealed class LevelFlowTests : IDisposable
         _game.Click(HudView.Field<Button>("m_RetryButton"));
         _game.Step(3);
         Assert.Equal(1, _game.ActiveScene.BuildIndex);
-        Assert.True(GameManager.Instance!.StartLevel);
+        Assert.False(GameManager.Instance!.StartLevel);
         Assert.True(HudView.Shows("m_TutorialPanel"));
         Assert.Equal(["Start startup", "Start level1", "Fail level1", "Start level1"], _game.Progressions());
+        Assert.True(_game.Host.StepUntil(() => !LoadingScreen.Instance!.IsShowing, 120));
+        Tutorial.Press();
+        Assert.True(GameManager.Instance!.StartLevel);
+        Assert.False(HudView.Shows("m_TutorialPanel"));
     }
 
     [Fact]
