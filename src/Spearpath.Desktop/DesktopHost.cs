@@ -27,7 +27,8 @@ internal static class DesktopHost
             Height = run.WindowSizeGiven ? run.Height : saved.WindowHeight,
             Fullscreen = run.FullscreenGiven ? run.Fullscreen : saved.Fullscreen,
         };
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Single-sampled: the renderer multisamples the scene off-screen and resolves it into the window.
+        var flags = ConfigFlags.ResizableWindow;
         if (!unattended) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

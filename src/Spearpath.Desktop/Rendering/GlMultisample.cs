@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Spearpath.Desktop.Rendering;
+
+/// <summary>
+/// The GL calls a multisampled off-screen target needs and rlgl does not offer (renderbuffers with
+/// samples), looked up from the system's GL once a context is current. Null when the GL has none.
+/// </summary>
+internal sealed unsafe class GlMultisample
+{
+    public readonly delegate* unmanaged<int, uint*, void> GenFramebuffers, DeleteFramebuffers, GenRenderbuffers, DeleteRenderbuffers;
+    public readonly delegate* unmanaged<uint, uint, void> BindFramebuffer, BindRenderbuffer;
+    public readonly delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample;
+    public readonly delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer;
+    public readonly delegate* unmanaged<uint, uint> CheckFramebufferStatus;
+
+    private GlMultisample(Func<string, nint> find)
+    {
+        GenFramebuffers = (delegate* unmanaged<int, uint*, void>)find("glGenFramebuffers");
+        DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)find("glDeleteFramebuffers");
+        GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)find("glGenRenderbuffers");
+        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)find("glDeleteRenderbuffers");
+        BindFramebuffer = (delegate* unmanaged<uint, uint, void>)find("glBindFramebuffer");
+        BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)find("glBindRenderbuffer");
+        RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)find("glRenderbufferStorageMultisample");
+        FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)find("glFramebufferRenderbuffer");
+        CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)find("glCheckFramebufferStatus");
+    }
+
+    private bool Complete => GenFramebuffers != null && DeleteFramebuffers != null && GenRenderbuffers != null && DeleteRenderbuffers != null
+        && BindFramebuffer != null && BindRenderbuffer != null && RenderbufferStorageMultisample != null
+        && FramebufferRenderbuffer != null && CheckFramebufferStatus != null;
+
+    /// <summary>The entry points of the current context's GL, or null when one is missing.</summary>
+    public static GlMultisample? Load()
+    {
+        var find = Finder();
+        if (find == null) return null;
+        var gl = new GlMultisample(find);
+        return gl.Complete ? gl : null;
+    }
+
+    // Linux and Windows hand out GL 3 functions through their context's lookup; macOS exports them from the framework.
+    private static Func<string, nint>? Finder()
+    {
+        if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
+            && NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var glx))
+            return name => Lookup(glx, name);
+        if (OperatingSystem.IsWindows() && NativeLibrary.TryLoad("opengl32.dll", out var wgl)
+            && NativeLibrary.TryGetExport(wgl, "wglGetProcAddress", out var wglLookup))
+            return name => Lookup(wglLookup, name);
+        if (OperatingSystem.IsMacOS() && NativeLibrary.TryLoad("/System/Library/Frameworks/OpenGL.framework/OpenGL", out var framework))
+            return name => NativeLibrary.TryGetExport(framework, name, out var f) ? f : 0;
+        return null;
+    }
+
+    private static nint Lookup(nint lookup, string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes)
+        {
+            nint f = ((delegate* unmanaged<byte*, nint>)lookup)(p);
+            // Windows' lookup answers 1, 2, 3 or -1 for some names it does not have.
+            return f is >= -1 and <= 3 ? 0 : f;
+        }
+    }
+}
