@@ -14,8 +14,6 @@ public sealed class RenderPipeline : IDisposable
     private readonly List<IPostProcessPass> _post;
     private readonly RenderContext _context;
     private readonly MultisampledTarget? _multisampled;
-    private RenderTexture2D _sceneTarget;
-    private bool _hasTarget;
 
     public RenderPipeline(Platform.Engine engine, string shaderDirectory)
     {
@@ -46,17 +44,18 @@ public sealed class RenderPipeline : IDisposable
             for (int i = 0; i < _post.Count; i++)
                 if (_post[i].IsActive(ctx)) { post = _post[i]; break; }
 
-        // The scene is drawn multisampled off-screen and resolved once: into the window, or into the
-        // texture a post pass reads, which then writes every window pixel once.
+        // The scene is drawn multisampled off-screen, then resolved into the window, or read sample
+        // by sample by the post pass, which writes every window pixel once.
         int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
         _multisampled?.Begin(renderWidth, renderHeight);
         DrawSky(ctx, camera != null);
         if (camera != null) DrawWorld(ctx, camera);
 
-        if (post != null)
+        if (post != null && _multisampled != null)
         {
-            Resolve(renderWidth, renderHeight);
-            post.Apply(ctx, _sceneTarget);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(AnyFramebuffer, 0);
+            post.Apply(ctx, _multisampled);
         }
         else
         {
@@ -138,38 +137,13 @@ public sealed class RenderPipeline : IDisposable
         if (!worldFollows) Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height * 2 / 3, top, bottom);
     }
 
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, AnyFramebuffer = 0x8D40, ColorBufferBit = 0x4000;
-
-    /// <summary>Copies the scene into the scene target, averaging its samples (the anti-aliasing stays), and leaves the window bound.</summary>
-    private void Resolve(int width, int height)
-    {
-        if (!_hasTarget || _sceneTarget.Texture.Width != width || _sceneTarget.Texture.Height != height)
-        {
-            if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
-            _sceneTarget = Raylib.LoadRenderTexture(width, height);
-            _hasTarget = true;
-        }
-        if (_multisampled != null)
-        {
-            _multisampled.ResolveTo(_sceneTarget.Id);
-        }
-        else
-        {
-            // No off-screen samples on this GL: the scene was drawn into the window.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, _sceneTarget.Id);
-            NativeRlgl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-        }
-        Rlgl.BindFramebuffer(AnyFramebuffer, 0);
-    }
+    private const int AnyFramebuffer = 0x8D40;
 
     public void Dispose()
     {
         foreach (var p in _world) p.Dispose();
         foreach (var p in _overlay) p.Dispose();
         foreach (var p in _post) p.Dispose();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         _multisampled?.Dispose();
         _context.Meshes.Dispose();
         _context.Fonts.Dispose();
