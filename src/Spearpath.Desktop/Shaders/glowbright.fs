@@ -1,8 +1,8 @@
 #version 330
 // The glow's source at half resolution: each pixel is the mean of the bright parts of the 2x2
-// scene pixels under it, each pixel the mean of its four samples, read exactly (no filtering),
-// so thin bright edges still count.
-uniform sampler2DMS scene;     // the multisampled scene, four samples a pixel
+// scene pixels under it, read exactly (no filtering), so thin bright edges still count. One
+// sample a pixel is enough: the halo spreads this over fifteen pixels and more.
+uniform sampler2DMS scene;     // the multisampled scene
 uniform float glowThreshold;
 
 out vec4 finalColor;
@@ -10,7 +10,7 @@ out vec4 finalColor;
 vec3 brightAt(ivec2 p, ivec2 last)
 {
     p = min(p, last);
-    vec3 c = (texelFetch(scene, p, 0).rgb + texelFetch(scene, p, 1).rgb + texelFetch(scene, p, 2).rgb + texelFetch(scene, p, 3).rgb) * 0.25;
+    vec3 c = texelFetch(scene, p, 0).rgb;
     float l = max(max(c.r, c.g), c.b);
     return c * smoothstep(glowThreshold, 1.0, l);
 }
