@@ -24,6 +24,8 @@ public sealed class RenderPipeline : IDisposable
         _overlay.Sort((a, b) => a.Order.CompareTo(b.Order));
         _post = RenderPasses.CreatePostProcess(shaderDirectory);
         _multisampled = MultisampledTarget.TryCreate();
+        if (_multisampled == null)
+            engine.Log.Warning("This GL cannot draw multisampled off-screen: edges are not smoothed and the post-processing look is off.");
     }
 
     public RenderContext Context => _context;
