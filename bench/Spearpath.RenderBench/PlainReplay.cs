@@ -9,7 +9,8 @@ namespace Spearpath.RenderBench;
 /// The anchor: a recorded frame's meshes drawn the way a plain Raylib-cs program would (one
 /// <see cref="ReplayStyle"/>), with the same GPU meshes and matrices, then the frame's shadows,
 /// particles, lines and HUD through the game's own passes, which are plain immediate-mode Raylib
-/// drawing already. No sky gradient and no post pass.
+/// drawing already. No sky gradient and no post pass. Like a plain program with a multisampled
+/// window, everything is drawn with four samples and resolved once into the window.
 /// </summary>
 public sealed class PlainReplay : IDisposable
 {
@@ -17,11 +18,13 @@ public sealed class PlainReplay : IDisposable
     private readonly RenderPipeline _pipeline;
     private readonly AnchorShaders _shaders;
     private readonly ReplayStyle _style;
+    private readonly MultisampledTarget _target;
     private readonly List<Mesh> _merged = new();
     private Material _material;
 
-    public PlainReplay(IReadOnlyList<RecordedDraw> draws, RenderPipeline pipeline, AnchorShaders shaders, ReplayStyle style)
+    public PlainReplay(IReadOnlyList<RecordedDraw> draws, RenderPipeline pipeline, AnchorShaders shaders, MultisampledTarget target, ReplayStyle style)
     {
+        _target = target;
         _draws = draws;
         _pipeline = pipeline;
         _shaders = shaders;
@@ -54,6 +57,7 @@ public sealed class PlainReplay : IDisposable
     public void Draw()
     {
         var ctx = _pipeline.Context;
+        _target.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         SkyPass.SkyColors(ctx.Lighting, out _, out var horizon);
         Raylib.ClearBackground(_style == ReplayStyle.Default ? Color.SkyBlue : horizon);
         if (_style != ReplayStyle.CulledColour) _shaders.SetLighting(ctx.Lighting);
@@ -63,6 +67,7 @@ public sealed class PlainReplay : IDisposable
             DrawCount = DrawMeshes(ctx);
         }
         _pipeline.DrawEffectsAndOverlay();
+        _target.ResolveTo(0);
     }
 
     private int DrawMeshes(RenderContext ctx)

@@ -14,8 +14,7 @@ if (options == null)
     return problem == BenchOptions.Usage ? 0 : 2;
 }
 
-// The window as the game opens it (multisampled), without vsync so frames are not held to the display.
-Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+// The window as the game opens it (single-sampled: ours and the replays multisample off-screen), without vsync so frames are not held to the display.
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(options.Width, options.Height, "Spearpath render bench");
 if (!Raylib.IsWindowReady())
@@ -82,7 +81,9 @@ try
     foreach (var d in recorded) triangles += d.Mesh.TriangleCount;
 
     using var shaders = new AnchorShaders();
-    var replays = Enum.GetValues<ReplayStyle>().Select(s => new PlainReplay(recorded, pipeline, shaders, s)).ToList();
+    using var multisampled = MultisampledTarget.TryCreate();
+    if (multisampled == null) { Console.Error.WriteLine("This GL cannot make a multisampled off-screen target."); return 1; }
+    var replays = Enum.GetValues<ReplayStyle>().Select(s => new PlainReplay(recorded, pipeline, shaders, multisampled, s)).ToList();
     try
     {
         // Frame by frame in turn, so a change in the machine's load falls on every way alike.

@@ -37,7 +37,8 @@ internal static class DesktopHost
         var early = Task.Factory.StartNew(() => StartEngine(run, overrides, wrapInput, viewer), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Single-sampled: the renderer multisamples the scene off-screen and resolves it into the window.
+        var flags = ConfigFlags.ResizableWindow;
         if (!unattended) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(run.Width, run.Height, "Spearpath");

@@ -129,7 +129,7 @@ internal static class ReplayRunner
 
     private static (string? Failure, string? State) PlayInWindow(EngineOptions options, RunOptions run, ReplayFile replay, ReplayInputSource source, RunOptions asked)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(run.Width, run.Height, "Spearpath replay");
         if (!Raylib.IsWindowReady()) return ("Spearpath could not open a window. On a machine without a screen, run it under xvfb-run -a, or use --headless.", null);

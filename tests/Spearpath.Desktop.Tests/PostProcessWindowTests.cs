@@ -8,7 +8,7 @@ public sealed class PostProcessWindowTests
         { "objects": [
             { "name": "Sun", "rotation": [0, 0, 0], "components": [ { "type": "DirectionalLight" } ] },
             { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -4], "components": [ { "type": "Camera", "FieldOfView": 60 } ] },
-            { "name": "Tile", "rotation": [0, 0, 20], "scale": [2, 2, 0.2], "components": [ { "type": "MeshRenderer", "Shape": "Box" } ] }
+            { "name": "Tile", "rotation": [0, 0, TILT], "scale": [2, 2, 0.2], "components": [ { "type": "MeshRenderer", "Shape": "Box" } ] }
             VOLUME ] }
         """;
 
@@ -18,9 +18,9 @@ public sealed class PostProcessWindowTests
             "Look": { "Tint": [1, 1, 1], "Exposure": 1, "Contrast": 1, "Saturation": 1, "Glow": 0, "Vignette": 0, "ChromaticAberration": 0 } } ] }
         """;
 
-    private static PngImage Shot(bool volume)
+    private static PngImage Shot(bool volume, int tilt = 20)
     {
-        var content = ContentCopy.Make(("scenes/edge-check.json", Scene.Replace("VOLUME", volume ? NeutralVolume : "")));
+        var content = ContentCopy.Make(("scenes/edge-check.json", Scene.Replace("VOLUME", volume ? NeutralVolume : "").Replace("TILT", tilt.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         var shot = Path.Combine(Directory.CreateTempSubdirectory("spearpath-shot-").FullName, "edge.png");
         var (code, stdout, stderr) = GameProcess.Run("--scene", "edge-check", "--content", content, "--screenshot", shot, "--frames", "5",
             "--width", "1280", "--height", "720", "--data-dir", Directory.CreateTempSubdirectory("spearpath-cli-").FullName);
@@ -63,9 +63,12 @@ public sealed class PostProcessWindowTests
         Assert.True(plain[640, 360].R > 240 && plain[100, 360].B > plain[100, 360].R + 30, $"tile {plain[640, 360]}, sky {plain[100, 360]}");
 
         // The multisampled scene is resolved for the look, so its edges keep their in-between pixels.
+        // Four samples resolve an edge leaning one way a little more finely than its mirror image (which
+        // way is the driver's sample pattern), so the tile is tilted both ways and the rows counted together.
         var edge = LeftEdge(graded);
-        int smoothed = edge.Count(r => r.Smoothed);
-        Assert.True(smoothed > 80, $"rows with a smoothed edge under the volume: {smoothed} of {edge.Length}");
+        var mirrored = LeftEdge(Shot(volume: true, tilt: -20));
+        int smoothed = edge.Count(r => r.Smoothed) + mirrored.Count(r => r.Smoothed);
+        Assert.True(smoothed > 160, $"rows with a smoothed edge under the volume, both tilts: {smoothed} of {edge.Length + mirrored.Length}");
         // Nothing moved: the edge is where the plain picture has it.
         var plainEdge = LeftEdge(plain);
         for (int i = 0; i < edge.Length; i++)

@@ -7,12 +7,14 @@ namespace Spearpath.Desktop.Rendering;
 /// The post-processing volume's look over the finished 3D image: colour grade, glow around bright
 /// areas, a vignette and a lens fringe, blended in by the volume's weight. Skipped while no volume
 /// has any weight. The glow is found at reduced resolution (bright parts at half, the halo at an
-/// eighth) and the full-resolution pass reads each scene pixel exactly, so the look costs little
-/// more than one plain full-screen pass.
+/// eighth), and the full-resolution pass averages each scene pixel's samples itself, so the scene
+/// is never resolved on its own and the look costs about one plain full-screen pass.
 /// </summary>
 public sealed class PostProcessPass : IPostProcessPass
 {
     private readonly Shader _bright, _halo, _grade;
+    /// <summary>The unit the multisampled scene is bound to; raylib's own textures use the first five.</summary>
+    private const int SceneUnit = 7;
     private readonly int _glowThreshold, _sceneTexel, _targetTexel;
     private readonly int _weight, _tint, _exposure, _contrast, _saturation, _glow, _vignette, _vignetteColor, _aberration, _texel, _haloTexture;
     private RenderTexture2D _brightTarget, _haloTarget;
@@ -23,6 +25,7 @@ public sealed class PostProcessPass : IPostProcessPass
         string vertex = Path.Combine(shaderDirectory, "postprocess.vs");
         _bright = Raylib.LoadShader(vertex, Path.Combine(shaderDirectory, "glowbright.fs"));
         _glowThreshold = Raylib.GetShaderLocation(_bright, "glowThreshold");
+        Raylib.SetShaderValue(_bright, Raylib.GetShaderLocation(_bright, "scene"), SceneUnit, ShaderUniformDataType.Int);
 
         _halo = Raylib.LoadShader(vertex, Path.Combine(shaderDirectory, "glowhalo.fs"));
         _sceneTexel = Raylib.GetShaderLocation(_halo, "sceneTexel");
@@ -41,6 +44,7 @@ public sealed class PostProcessPass : IPostProcessPass
         _aberration = Raylib.GetShaderLocation(_grade, "aberration");
         _texel = Raylib.GetShaderLocation(_grade, "texel");
         _haloTexture = Raylib.GetShaderLocation(_grade, "haloTexture");
+        Raylib.SetShaderValue(_grade, Raylib.GetShaderLocation(_grade, "scene"), SceneUnit, ShaderUniformDataType.Int);
     }
 
     public bool IsActive(RenderContext context) => StrongestVolume(context) != null;
@@ -48,17 +52,19 @@ public sealed class PostProcessPass : IPostProcessPass
     private static Platform.PostProcessVolume? StrongestVolume(RenderContext context)
         => context.Engine.FindSystem<Platform.EffectRegistry>()?.StrongestVolume;
 
-    public void Apply(RenderContext context, RenderTexture2D scene)
+    public void Apply(RenderContext context, MultisampledTarget scene)
     {
         var volume = StrongestVolume(context);
         if (volume == null) return;
         var look = volume.Look;
-        var texture = scene.Texture;
-        EnsureTargets(texture.Width, texture.Height);
+        EnsureTargets(scene.Width, scene.Height);
+        // The quads' own texture goes unread: the shaders fetch the scene by pixel position.
+        var texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = scene.Width, Height = scene.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         // Every pass here replaces its target's pixels outright: blending would only add a read per pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        scene.BindColour(SceneUnit);
         Raylib.SetShaderValue(_bright, _glowThreshold, look.GlowThreshold, ShaderUniformDataType.Float);
         FullScreen(_bright, texture, _brightTarget);
         FullScreen(_halo, _brightTarget.Texture, _haloTarget);

@@ -13,8 +13,7 @@ public sealed class RenderPipeline : IDisposable
     private readonly List<IRenderPass> _overlay = new();
     private readonly List<IPostProcessPass> _post;
     private readonly RenderContext _context;
-    private RenderTexture2D _sceneTarget;
-    private bool _hasTarget;
+    private readonly MultisampledTarget? _multisampled;
 
     public RenderPipeline(Platform.Engine engine, string shaderDirectory)
     {
@@ -24,6 +23,9 @@ public sealed class RenderPipeline : IDisposable
         _world.Sort((a, b) => a.Order.CompareTo(b.Order));
         _overlay.Sort((a, b) => a.Order.CompareTo(b.Order));
         _post = RenderPasses.CreatePostProcess(shaderDirectory);
+        _multisampled = MultisampledTarget.TryCreate();
+        if (_multisampled == null)
+            engine.Log.Warning("This GL cannot draw multisampled off-screen: edges are not smoothed and the post-processing look is off.");
     }
 
     public RenderContext Context => _context;
@@ -44,16 +46,25 @@ public sealed class RenderPipeline : IDisposable
             for (int i = 0; i < _post.Count; i++)
                 if (_post[i].IsActive(ctx)) { post = _post[i]; break; }
 
-        // The scene is drawn to the screen, multisampled, in every case; a post pass works on a resolved copy.
+        // The scene is drawn multisampled off-screen, then resolved into the window, or read sample
+        // by sample by the post pass, which writes every window pixel once.
+        int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
+        _multisampled?.Begin(renderWidth, renderHeight);
         DrawSky(ctx, camera != null);
         if (camera != null) DrawWorld(ctx, camera);
 
-        if (post != null)
+        if (post != null && _multisampled != null)
         {
-            ResolveScreen();
-            post.Apply(ctx, _sceneTarget);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(AnyFramebuffer, 0);
+            post.Apply(ctx, _multisampled);
+        }
+        else
+        {
+            _multisampled?.ResolveTo(0);
         }
 
+        // The overlay goes into the window in either case, so it looks the same with and without a post pass.
         for (int i = 0; i < _overlay.Count; i++) _overlay[i].Draw(ctx);
     }
 
@@ -128,31 +139,14 @@ public sealed class RenderPipeline : IDisposable
         if (!worldFollows) Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height * 2 / 3, top, bottom);
     }
 
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, AnyFramebuffer = 0x8D40, ColorBufferBit = 0x4000;
-
-    /// <summary>Copies what the screen shows into the scene target, averaging its samples (the anti-aliasing stays).</summary>
-    private void ResolveScreen()
-    {
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        if (!_hasTarget || _sceneTarget.Texture.Width != width || _sceneTarget.Texture.Height != height)
-        {
-            if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
-            _sceneTarget = Raylib.LoadRenderTexture(width, height);
-            _hasTarget = true;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _sceneTarget.Id);
-        NativeRlgl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-        Rlgl.BindFramebuffer(AnyFramebuffer, 0);
-    }
+    private const int AnyFramebuffer = 0x8D40;
 
     public void Dispose()
     {
         foreach (var p in _world) p.Dispose();
         foreach (var p in _overlay) p.Dispose();
         foreach (var p in _post) p.Dispose();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        _multisampled?.Dispose();
         _context.Meshes.Dispose();
         _context.Fonts.Dispose();
         _context.Textures.Dispose();

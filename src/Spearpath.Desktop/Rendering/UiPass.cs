@@ -16,6 +16,8 @@ public sealed unsafe class UiPass : IRenderPass
 
     private readonly Vector2[] _outline = new Vector2[UiShapes.MaxPoints];
     private readonly Vector2[] _shape = new Vector2[UiShapes.MaxPoints];
+    private readonly Vector2[] _inner = new Vector2[UiShapes.MaxPoints];
+    private readonly Vector2[] _outer = new Vector2[UiShapes.MaxPoints];
     private readonly Dictionary<Platform.Image, Button> _tintedBy = new();
     private readonly Dictionary<string, UiGlyphs> _glyphs = new(StringComparer.Ordinal);
     private readonly List<(int Start, int Length)> _lines = new();
@@ -101,18 +103,34 @@ public sealed unsafe class UiPass : IRenderPass
         var c = ColorConvert.ToRaylib(color);
         float w = max.X - min.X, h = max.Y - min.Y;
 
+        // The HUD goes into the single-sampled window, so the shape's edges are smoothed here:
+        // inset half a pixel, with a one-pixel band round it fading out.
+        int ring = ShapeFringe.Rings(_shape.AsSpan(0, count), 0.5f / pixelScale, _inner, _outer);
+        if (ring == 0) return;
+
         // Raylib batches 2D drawing as quads (a mode change would drop the texture), so each
         // triangle of the fan goes in as a quad with its last corner repeated.
-        Rlgl.CheckRenderBatchLimit((count - 2) * 4);
+        Rlgl.CheckRenderBatchLimit((ring - 2) * 4 + ring * 4);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 1; i + 1 < count; i++)
+        for (int i = 1; i + 1 < ring; i++)
         {
-            Vertex(_shape[0], min, w, h);
-            Vertex(_shape[i], min, w, h);
-            Vertex(_shape[i + 1], min, w, h);
-            Vertex(_shape[i + 1], min, w, h);
+            Vertex(_inner[0], min, w, h);
+            Vertex(_inner[i], min, w, h);
+            Vertex(_inner[i + 1], min, w, h);
+            Vertex(_inner[i + 1], min, w, h);
+        }
+        for (int i = 0; i < ring; i++)
+        {
+            int j = i + 1 == ring ? 0 : i + 1;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(_inner[i], min, w, h);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            Vertex(_outer[i], min, w, h);
+            Vertex(_outer[j], min, w, h);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(_inner[j], min, w, h);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -121,7 +139,8 @@ public sealed unsafe class UiPass : IRenderPass
     /// <summary>One vertex of an image: texture coordinates from its place in the rectangle (image top at the top).</summary>
     private void Vertex(Vector2 local, Vector2 min, float w, float h)
     {
-        Rlgl.TexCoord2f((local.X - min.X) / w, 1f - (local.Y - min.Y) / h);
+        // Clamped: the fading band reaches half a pixel past the image, where the texture would wrap round.
+        Rlgl.TexCoord2f(Math.Clamp((local.X - min.X) / w, 0f, 1f), Math.Clamp(1f - (local.Y - min.Y) / h, 0f, 1f));
         var p = ToWindow(local);
         Rlgl.Vertex2f(p.X, p.Y);
     }

@@ -1,7 +1,8 @@
 #version 330
-// The volume's look over the resolved scene, one pass at full resolution: colour grade, the
-// low-resolution halo added, a lens fringe and a vignette. Scene pixels are read exactly.
-uniform sampler2D texture0;    // the resolved scene, same size as the screen
+// The volume's look over the scene, one pass at full resolution that also resolves it: colour
+// grade, the low-resolution halo added, a lens fringe and a vignette. Each scene pixel is the mean
+// of its four samples, read exactly.
+uniform sampler2DMS scene;     // the multisampled scene, same size as the screen
 uniform sampler2D haloTexture; // an eighth of the resolution, filtered
 uniform float weight;          // 0 shows the image untouched, 1 the full look
 uniform vec3 tint;
@@ -16,17 +17,24 @@ uniform vec2 texel;            // one screen pixel in texture coordinates
 
 out vec4 finalColor;
 
+vec3 pixel(ivec2 p)
+{
+    return (texelFetch(scene, p, 0).rgb + texelFetch(scene, p, 1).rgb + texelFetch(scene, p, 2).rgb + texelFetch(scene, p, 3).rgb) * 0.25;
+}
+
 void main()
 {
-    ivec2 last = textureSize(texture0, 0) - 1;
+    ivec2 last = textureSize(scene) - 1;
     ivec2 p = ivec2(gl_FragCoord.xy);
     vec2 uv = gl_FragCoord.xy * texel;
-    vec3 base = texelFetch(texture0, p, 0).rgb;
+    vec3 base = pixel(p);
 
-    // Lens fringe: red and blue read a little outwards and inwards, growing towards the edges.
+    // Lens fringe: red and blue read a little outwards and inwards, growing towards the edges
+    // (none near the middle, where the shift rounds to nothing and the pixel read already serves).
     ivec2 shift = ivec2(floor((uv - 0.5) * 2.0 * aberration + 0.5));
-    vec3 fringed = vec3(texelFetch(texture0, clamp(p + shift, ivec2(0), last), 0).r, base.g,
-                        texelFetch(texture0, clamp(p - shift, ivec2(0), last), 0).b);
+    vec3 fringed = base;
+    if (shift != ivec2(0))
+        fringed = vec3(pixel(clamp(p + shift, ivec2(0), last)).r, base.g, pixel(clamp(p - shift, ivec2(0), last)).b);
 
     vec3 c = fringed * tint * exposure;
     c = (c - 0.5) * contrast + 0.5;
