@@ -17,6 +17,7 @@ public sealed class SpearpathBot
     private const float MaxDragPixels = 300f, DragGain = 0.85f;
     private const int MinAimFrames = 3, MaxAimFrames = 420, RockFrames = 6;
     /// <summary>The newcomer's search round a target its mark covers without lighting: degrees and radians per frame.</summary>
+    private const int SearchAfterFrames = 20;
     private const float SearchStartDegrees = 0.3f, SearchGrowthDegrees = 0.03f, SearchMaxDegrees = 3f, SearchTurnPerFrame = 0.45f;
     private const double ForgetHiddenSeconds = 3.0;
     // The power button answers a frame after the press: a second press before then pauses what the first started.
@@ -48,6 +49,8 @@ public sealed class SpearpathBot
     private int _idleFrames;
     /// <summary>Frames the newcomer has searched round its target for a spot that lights it (0: not searching).</summary>
     private int _markSearch;
+    /// <summary>Frames in a row the newcomer's mark has covered its target without lighting it.</summary>
+    private int _coverFrames;
     private double _powerPressedAt = double.NegativeInfinity;
     // When the last spear thrown has landed: a spear striking an enemy under god mode ends its protection.
     private double _landsBy = double.NegativeInfinity;
@@ -386,6 +389,7 @@ public sealed class SpearpathBot
         if (!ReferenceEquals(target.Owner, _lastAimedOwner)) _aimFrames = 0;
         _lastAimedOwner = target.Owner;
         _markSearch = 0;
+        _coverFrames = 0;
         _targetMotion.Reset(target.Key);
     }
 
@@ -393,6 +397,7 @@ public sealed class SpearpathBot
     {
         _target = null;
         _markSearch = 0;
+        _coverFrames = 0;
         _targetMotion.Reset();
     }
 
@@ -471,6 +476,9 @@ public sealed class SpearpathBot
             {
                 turn = MarkTurn(camera, forward, t, lead, out onTarget);
                 turn = SearchAround(turn, tolerance, onTarget, out lit);
+                // The mark shows where the target is now: a lit part is worth a throw only when the
+                // target will not have moved off it by the time the spear gets there.
+                lit &= _targetMotion.Velocity.Length() * distance / spearSpeed < t.Radius;
             }
             else turn = AimSolver.TurnNeeded(forward, from, lead);
             turn.X = _yawBlock.Route(turn.X);
@@ -537,7 +545,12 @@ public sealed class SpearpathBot
         lit = onTarget && _markSearch > 0;
         if (onTarget) return turn;
         bool covers = MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance;
-        if (!covers && _markSearch == 0) return turn;
+        if (_markSearch == 0)
+        {
+            // A moment's look first: the mark often lights the part a frame or two after it arrives.
+            _coverFrames = covers ? _coverFrames + 1 : 0;
+            if (_coverFrames < SearchAfterFrames) return turn;
+        }
         _markSearch++;
         float angle = _markSearch * SearchTurnPerFrame;
         float radius = MathF.Min(SearchStartDegrees + _markSearch * SearchGrowthDegrees, SearchMaxDegrees);
