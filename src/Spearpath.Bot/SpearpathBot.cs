@@ -16,6 +16,9 @@ public sealed class SpearpathBot
     private const string PausedText = "PAUSED", RestartText = "RESTART LEVEL", ContinueText = "CONTINUE";
     private const float MaxDragPixels = 300f, DragGain = 0.85f;
     private const int MinAimFrames = 3, MaxAimFrames = 420, RockFrames = 6;
+    /// <summary>The newcomer's search round a target its mark covers without lighting: degrees and radians per frame.</summary>
+    private const int SearchAfterFrames = 20;
+    private const float SearchStartDegrees = 0.3f, SearchGrowthDegrees = 0.03f, SearchMaxDegrees = 3f, SearchTurnPerFrame = 0.45f;
     private const double ForgetHiddenSeconds = 3.0;
     // The power button answers a frame after the press: a second press before then pauses what the first started.
     private const double PowerPressGap = 0.5;
@@ -44,6 +47,10 @@ public sealed class SpearpathBot
     private int _tapStage;
     private float _walkYaw;
     private int _idleFrames;
+    /// <summary>Frames the newcomer has searched round its target for a spot that lights it (0: not searching).</summary>
+    private int _markSearch;
+    /// <summary>Frames in a row the newcomer's mark has covered its target without lighting it.</summary>
+    private int _coverFrames;
     private double _powerPressedAt = double.NegativeInfinity;
     // When the last spear thrown has landed: a spear striking an enemy under god mode ends its protection.
     private double _landsBy = double.NegativeInfinity;
@@ -381,12 +388,16 @@ public sealed class SpearpathBot
         // Lost behind cover and found again, the same target keeps the aiming time it has had.
         if (!ReferenceEquals(target.Owner, _lastAimedOwner)) _aimFrames = 0;
         _lastAimedOwner = target.Owner;
+        _markSearch = 0;
+        _coverFrames = 0;
         _targetMotion.Reset(target.Key);
     }
 
     private void DropTarget()
     {
         _target = null;
+        _markSearch = 0;
+        _coverFrames = 0;
         _targetMotion.Reset();
     }
 
@@ -458,14 +469,23 @@ public sealed class SpearpathBot
             float frame = Engine.Current.Time.Scale / 60f;
             var lead = AimSolver.Lead(from, t.Point, _targetMotion.Velocity, acceleration, spearSpeed, frame);
             bool onTarget = true;
-            if (_settings.Newcomer) turn = MarkTurn(camera, forward, t, lead, out onTarget);
-            else turn = AimSolver.TurnNeeded(forward, from, lead);
-            turn.X = _yawBlock.Route(turn.X);
             float distance = Vector3.Distance(from, lead);
             float tolerance = AimSolver.Tolerance(t.Radius * _settings.AimShare, distance);
+            bool lit = false;
+            if (_settings.Newcomer)
+            {
+                turn = MarkTurn(camera, forward, t, lead, out onTarget);
+                turn = SearchAround(turn, tolerance, onTarget, out lit);
+                // The mark shows where the target is now: a lit part is worth a throw only when the
+                // target will not have moved off it by the time the spear gets there.
+                lit &= _targetMotion.Velocity.Length() * distance / spearSpeed < t.Radius;
+            }
+            else turn = AimSolver.TurnNeeded(forward, from, lead);
+            turn.X = _yawBlock.Route(turn.X);
             // A rock's fall shows only after a few frames: thrown sooner, the spear passes over it.
             bool judged = t.Kind != TargetKind.FlyingRock || _targetMotion.Count >= RockFrames;
-            if (ready && seen && onTarget && judged && _aimFrames >= MinAimFrames && MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance && ClearToThrow())
+            bool inLine = MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance;
+            if (ready && seen && onTarget && judged && _aimFrames >= MinAimFrames && (inLine || lit) && ClearToThrow())
             {
                 Trace?.Invoke(FormattableString.Invariant($"{now - _attemptStart:F2} s: {t.Kind} {t.Owner.Name} at {distance:F1} m ({(t.Part != null ? t.Part.SceneObject.Name : "")}) after {_aimFrames} frames"));
                 _chooser.Thrown(t, now);
@@ -512,6 +532,30 @@ public sealed class SpearpathBot
         onTarget = mark.Landing != null && mark.Landing.Transform.IsChildOf(target.Owner.Transform)
             && (target.Kind != TargetKind.Enemy || mark.LitPart != null);
         return new Vector2(MathUtil.DeltaAngle(AimSolver.Yaw(seenAt), AimSolver.Yaw(wanted)), AimSolver.Pitch(wanted) - AimSolver.Pitch(seenAt));
+    }
+
+    /// <summary>
+    /// A newcomer whose mark sits over the target on screen yet lights none of it (close up, the
+    /// spear's line passes beside what the mark covers) moves the mark round about the target, a
+    /// little wider each frame, until a part lights; <paramref name="lit"/> says a part lit while
+    /// searching, which is as good as a mark in line.
+    /// </summary>
+    private Vector2 SearchAround(Vector2 turn, float tolerance, bool onTarget, out bool lit)
+    {
+        lit = onTarget && _markSearch > 0;
+        if (onTarget) return turn;
+        bool covers = MathF.Abs(turn.X) < tolerance && MathF.Abs(turn.Y) < tolerance;
+        if (_markSearch == 0)
+        {
+            // A moment's look first: the mark often lights the part a frame or two after it arrives.
+            _coverFrames = covers ? _coverFrames + 1 : 0;
+            if (_coverFrames < SearchAfterFrames) return turn;
+        }
+        _markSearch++;
+        float angle = _markSearch * SearchTurnPerFrame;
+        float radius = MathF.Min(SearchStartDegrees + _markSearch * SearchGrowthDegrees, SearchMaxDegrees);
+        if (_markSearch * SearchGrowthDegrees > SearchMaxDegrees * 3f) _markSearch = 0;
+        return turn + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
     }
 
     /// <summary>

@@ -215,6 +215,19 @@ public sealed class Movement : Behaviour
         return Vector3.Distance(et.Position, me.Position) < distance && Utils.IsInFront(me, et);
     }
 
+    /// <summary>How far off the nearest enemy that holds the player stands; infinity when none holds it.</summary>
+    public float NearestHolderDistance()
+    {
+        float best = float.PositiveInfinity;
+        var me = Transform.Position;
+        for (int i = 0; i < m_enemyList.Count; i++)
+        {
+            var enemy = m_enemyList[i];
+            if (FacesWithin(enemy, stopDistance)) best = MathF.Min(best, Vector3.Distance(enemy.Transform.Position, me));
+        }
+        return best;
+    }
+
     /// <summary>This enemy holds the player: it lives, faces the player and stands within the stop distance.</summary>
     public bool Holds(SceneObject enemy) => FacesWithin(enemy, stopDistance);
 

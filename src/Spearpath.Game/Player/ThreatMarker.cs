@@ -143,11 +143,13 @@ public sealed class ThreatMarker : Behaviour
         if (movement.LooksAwayOnPath(enemy))
         {
             // While a warrior that faces the player holds it, that one is the threat: a badge over one
-            // standing behind it would read as the held one's.
-            if (movement.EnemyNear(movement.stopDistance)) return null;
+            // standing behind it would read as the held one's. One nearer than the holder is met
+            // first once the holder falls, so it keeps its badge.
+            float apart = Vector3.Distance(enemy.Transform.Position, movement.Transform.Position);
+            if (!(apart < movement.NearestHolderDistance())) return null;
             // The lesson comes when it matters: when this warrior is the next one the player meets,
             // not while a guard in front of it has the player's attention.
-            if (ShowHint && !s_hintShown && !movement.EnemyNear(Vector3.Distance(enemy.Transform.Position, movement.Transform.Position)))
+            if (ShowHint && !s_hintShown && !movement.EnemyNear(apart))
                 StartHint(enemy);
             return LooksAwayCaption;
         }

@@ -5,7 +5,7 @@ namespace Spearpath.Game.Tests.Enemies;
 
 /// <summary>
 /// Nothing stays held by what is gone and nothing lingers out of the world: a vanished warrior's
-/// gear goes with it, a fallen warrior leaves no invisible wall, a spear in a shattered boulder
+/// gear goes with it, a warrior on cut shins does not stand up again to die, a fallen warrior leaves no invisible wall, a spear in a shattered boulder
 /// goes with the boulder, spikes toss a body no higher than believable, dead flyers come to rest
 /// where they fall and anything that drops out of the world is removed.
 /// </summary>
@@ -50,6 +50,42 @@ public sealed class NothingFloatsTests : IDisposable
         var hits = Physics.Raycast(new Vector3(-3, 1.3f, 6), Vector3.UnitX, out var hit, 6f);
         Assert.False(hits && hit.Collider.Transform.IsChildOf(guard.Transform), $"a spear at chest height meets {hit.Collider?.SceneObject.Name}");
         Assert.True(guard.Transform.Position.Y > -0.05f, "the fallen warrior should lie on the ground, not sink through it");
+    }
+
+    [Theory]
+    [InlineData("enemy-shield", false)]
+    [InlineData("enemy-shield", true)]
+    [InlineData("enemy-standing", true)]
+    public void A_warrior_on_two_cut_shins_goes_down_at_once_and_dies_where_it_lies(string template, bool crawlsFirst)
+    {
+        var warrior = PlayStage.Copy(template, new Vector3(0, 0, 6), 180f);
+        var health = warrior.GetComponent<EnemyHealth>()!;
+        // Tough enough to crawl on after both cuts, where the test wants it to.
+        if (crawlsFirst) health.maxHp = 100;
+        _stage.Step(3);
+        foreach (var shin in new[] { "Hips/LeftUpperLeg/LeftKnee", "Hips/RightUpperLeg/RightKnee" })
+        {
+            var c = warrior.Transform.Find(shin)!.GetComponent<Collider>()!;
+            PlayStage.Touch(_stage.Spear(c.Transform.Position + new Vector3(0, 0, -0.3f)), c);
+            _stage.Step(2);
+        }
+        var hips = warrior.Transform.Find("Hips")!;
+        var time = Engine.Current.Time;
+        if (crawlsFirst)
+        {
+            Assert.False(health.IsDead(), "two shins should leave the warrior crawling");
+            float down = time.Time + 1.5f;
+            while (time.Time < down) _stage.Step();
+        }
+        health.ClearHealth();
+        // With nothing below the knees, the body may take a moment to reach the ground, never rise.
+        float settle = time.Time + 0.45f, until = time.Time + 2.5f, highest = 0f;
+        while (time.Time < until)
+        {
+            _stage.Step();
+            if (time.Time >= settle) highest = MathF.Max(highest, hips.Position.Y);
+        }
+        Assert.True(highest < 0.45f, $"the {template} with both shins cut hung with its hips {highest:F2} m up");
     }
 
     [Fact]

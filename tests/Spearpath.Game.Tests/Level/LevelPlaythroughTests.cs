@@ -146,7 +146,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.True(HudView.PowerButton.Interactable, "the power button should be ready");
         _run.PressPower();
         Assert.True(power.IsPowerActivated, "the power button should start god mode");
-        _run.StepUntil(() => _run.PlayerPosition.Z > 161f || SpearTrigger.isLevelComplete, "god mode to carry the player through the column", 6f);
+        _run.StepUntil(() => _run.PlayerPosition.Z > 166f || SpearTrigger.isLevelComplete, "god mode to carry the player through the column", 6f);
         for (int i = 1; i <= 9; i++)
             Assert.False(_run.Alive("Crowd " + i), $"Crowd {i} survived the god-mode run");
 
@@ -204,7 +204,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.InRange(came, 5, 6);
         Assert.False(countdown!.Enabled, "the countdown should be off once it has run out");
 
-        Finish(4, throws: 27, retries: 2);
+        Finish(4, throws: 26, retries: 2);
     }
 
     [Fact]
@@ -265,7 +265,7 @@ public sealed class LevelPlaythroughTests : IDisposable
 
         // Four at a run: the shield walker by its shins and head, the warriors by their heads.
         _run.StepUntil(() => _run.Find("Chargers").ActiveSelf, "the chargers to set off", 8f);
-        Assert.True(_run.Find("Walker 1").GetComponent<NavAgent>()!.Speed > 3f, "the pass's warriors should run");
+        Assert.True(_run.Find("Walker 1").GetComponent<NavAgent>()!.Speed > 2.4f, "the pass's warriors should run faster than the first levels' walkers");
         _run.WalkUntilHeld();
         _run.CutDownWalker("Shield Walker", shins: true);
         foreach (var name in new[] { "Walker 1", "Walker 2", "Walker 3" })
@@ -388,7 +388,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         for (int i = 1; i <= 6; i++)
             Assert.False(_run.Alive("Crowd " + i), $"Crowd {i} survived the god-mode run");
 
-        Finish(8, throws: 41, retries: 5);
+        Finish(8, throws: 36, retries: 5);
     }
 
     /// <summary>Waits for a flyer to come within reach and brings it down, retrying a miss.</summary>

@@ -110,6 +110,25 @@ public sealed class ThreatMarkerTests : IDisposable
     }
 
     [Fact]
+    public void A_warrior_looking_away_nearer_than_the_one_that_holds_the_walk_keeps_its_badge()
+    {
+        using var stage = new PlayStage();
+        Goal(stage);
+        // Beside the way, between the player and the guard that holds it, its club arm cut off: once
+        // the guard falls the player walks straight on into it.
+        var sentry = Sentry(stage, new Vector3(0.9f, 0, 3.5f), 0f);
+        var guard = Sentry(stage, new Vector3(0f, 0, 7), 180f);
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        sentry.Transform.Find("Hips/Spine/Chest/RightUpperArm")!.GetComponent<BodyScript>()!.ApplyDamageAmount(10);
+        stage.Step(3);
+        Assert.True(stage.Movement.Holds(guard), "the guard should hold the player");
+        var marks = Marks(stage.Player);
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, sentry));
+        Assert.Null(CaptionOf(marks, guard));
+    }
+
+    [Fact]
     public void Warriors_side_by_side_with_the_same_word_show_it_once_and_a_badge_each()
     {
         using var stage = new PlayStage();
