@@ -112,19 +112,23 @@ internal static class ReplayRunner
         string? failure = null;
         engine.Scenes.LoadFailed += m => failure ??= m;
         var frames = replay.OpenFrames();
+        using var trace = ReplayTrace.Open("play");
         try
         {
-            while (!frames.AtEnd && failure == null) Step(engine, frames, source);
+            while (!frames.AtEnd && failure == null) Step(engine, frames, source, trace);
         }
         catch (ContentError e) { failure ??= e.Message; }
         return (failure, failure == null ? ReplayState.Hash(engine) : null);
     }
 
-    private static void Step(Engine engine, ReplayFrameReader frames, ReplayInputSource source)
+    private static void Step(Engine engine, ReplayFrameReader frames, ReplayInputSource source, ReplayTrace? trace)
     {
         var host = frames.Next(source.Frame);
         host.ApplyTo(engine);
+        // The recording's trace line for a frame is written as the next one is polled: after the host's state for it.
+        if (frames.Position > 1) trace?.Write(engine, frames.Position - 1);
         engine.Step(host.Delta);
+        if (frames.AtEnd) trace?.Write(engine, frames.Position);
     }
 
     private static (string? Failure, string? State) PlayInWindow(EngineOptions options, RunOptions run, ReplayFile replay, ReplayInputSource source, RunOptions asked)
@@ -144,6 +148,7 @@ internal static class ReplayRunner
             string? failure = null;
             engine.Scenes.LoadFailed += m => failure ??= m;
             var frames = replay.OpenFrames();
+            using var trace = ReplayTrace.Open("play");
             int start = replay.Header.AttemptStartFrame;
             bool paused = false, fast = false, shotTaken = false;
             int shotAt = asked.Screenshot != null ? Math.Min(asked.Frames ?? replay.FrameCount, replay.FrameCount) : -1;
@@ -153,7 +158,7 @@ internal static class ReplayRunner
                 // The run before the attempt is played unseen, a screenful at a time.
                 if (frames.Position < start)
                 {
-                    for (int i = 0; i < 600 && frames.Position < start && failure == null; i++) Step(engine, frames, source);
+                    for (int i = 0; i < 600 && frames.Position < start && failure == null; i++) Step(engine, frames, source, trace);
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Color.Black);
                     Raylib.DrawText(string.Create(CultureInfo.InvariantCulture, $"Finding the attempt: frame {frames.Position} of {start}"), 20, 20, 24, Color.White);
@@ -165,7 +170,7 @@ internal static class ReplayRunner
                 int steps = paused ? (Raylib.IsKeyPressed(KeyboardKey.Period) || Raylib.IsKeyPressed(KeyboardKey.Right) ? 1 : 0) : fast ? 2 : 1;
                 for (int i = 0; i < steps && !frames.AtEnd && failure == null; i++)
                 {
-                    Step(engine, frames, source);
+                    Step(engine, frames, source, trace);
                     FollowWindow(engine);
                 }
                 Raylib.BeginDrawing();

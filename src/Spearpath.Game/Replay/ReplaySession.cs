@@ -24,6 +24,7 @@ public sealed class ReplaySession
     private double _startTime;
     private string? _outcome;
     private int _coins;
+    private ReplayTrace? _trace;
 
     private ReplaySession(InputRecorder recorder, string dataFolder, IReadOnlyList<KeyValuePair<string, byte[]>> dataFiles)
     {
@@ -64,6 +65,7 @@ public sealed class ReplaySession
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         UIManager.LevelEnded += OnLevelEnded;
         _recorder.FrameKept += OnFrameKept;
+        _trace = ReplayTrace.Open("record");
     }
 
     /// <summary>The run ends: the last frame is kept and an attempt still open is kept as left.</summary>
@@ -80,6 +82,8 @@ public sealed class ReplaySession
         _recorder.FrameKept -= OnFrameKept;
         _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         _engine = null;
+        _trace?.Dispose();
+        _trace = null;
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -104,6 +108,7 @@ public sealed class ReplaySession
 
     private void OnFrameKept()
     {
+        _trace?.Write(_engine!, _recorder.FrameCount);
         if (_left is { } left && _recorder.FrameCount >= left.EndFrames)
         {
             _left = null;
