@@ -61,7 +61,8 @@ internal static class DesktopHost
         {
             using var viewer = new ReplayWindowLauncher(run.ContentRoot);
             var options = EngineFactory.Options(run, recorder);
-            options.ReplayViewer = viewer;
+            // The game's questions to the viewer are answered from outside the input: the replays keep the answers.
+            options.ReplayViewer = new RecordingReplayViewer(viewer, recorder);
             using var engine = new Engine(options);
             replays.Attach(engine, run.Scene);
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

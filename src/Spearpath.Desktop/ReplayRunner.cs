@@ -61,11 +61,14 @@ internal static class ReplayRunner
             var source = new ReplayInputSource();
             var options = EngineFactory.Options(played, source);
             options.LogToConsole = false;
+            var frames = replay.OpenFrames();
+            if (header.HasViewer) options.ReplayViewer = new PlaybackReplayViewer(header.ViewerAnswers, () => frames.Position - 1);
+            ReplaySession.UseRecordedChoices(header);
             string? failure;
             string? state;
             try
             {
-                (failure, state) = run.Headless ? PlayHeadless(options, played, replay, source) : PlayInWindow(options, played, replay, source, run);
+                (failure, state) = run.Headless ? PlayHeadless(options, played, frames, source) : PlayInWindow(options, played, replay, frames, source, run);
             }
             catch (InvalidDataException e)
             {
@@ -105,13 +108,12 @@ internal static class ReplayRunner
         return same ? 0 : 1;
     }
 
-    private static (string? Failure, string? State) PlayHeadless(EngineOptions options, RunOptions run, ReplayFile replay, ReplayInputSource source)
+    private static (string? Failure, string? State) PlayHeadless(EngineOptions options, RunOptions run, ReplayFrameReader frames, ReplayInputSource source)
     {
         using var engine = new Engine(options);
         if (!EngineFactory.StartFirstScene(engine, run, out var error)) return (error, null);
         string? failure = null;
         engine.Scenes.LoadFailed += m => failure ??= m;
-        var frames = replay.OpenFrames();
         using var trace = ReplayTrace.Open("play");
         try
         {
@@ -131,7 +133,7 @@ internal static class ReplayRunner
         if (frames.AtEnd) trace?.Write(engine, frames.Position);
     }
 
-    private static (string? Failure, string? State) PlayInWindow(EngineOptions options, RunOptions run, ReplayFile replay, ReplayInputSource source, RunOptions asked)
+    private static (string? Failure, string? State) PlayInWindow(EngineOptions options, RunOptions run, ReplayFile replay, ReplayFrameReader frames, ReplayInputSource source, RunOptions asked)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -147,7 +149,6 @@ internal static class ReplayRunner
             if (!EngineFactory.StartFirstScene(engine, run, out var error)) return (error, null);
             string? failure = null;
             engine.Scenes.LoadFailed += m => failure ??= m;
-            var frames = replay.OpenFrames();
             using var trace = ReplayTrace.Open("play");
             int start = replay.Header.AttemptStartFrame;
             bool paused = false, fast = false, shotTaken = false;

@@ -61,6 +61,8 @@ public sealed class ReplaySession
             DevelopmentMode = engine.Options.DevelopmentMode,
             Scene = scene ?? "",
             DataFiles = _dataFiles,
+            Spear = SpearArmoury.ForcedSpearId ?? 0,
+            HasViewer = engine.Options.ReplayViewer != null,
         };
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         UIManager.LevelEnded += OnLevelEnded;
@@ -135,6 +137,7 @@ public sealed class ReplaySession
             Coins = attempt.Coins,
             GameSeconds = engine.Time.TimeAsDouble - attempt.StartTime,
             StateHash = state,
+            ViewerAnswers = ViewerAnswersSoFar(engine),
         };
         engine.Log.Info($"replay state {state}");
         LastStateHash = state;
@@ -149,6 +152,21 @@ public sealed class ReplaySession
         {
             engine.Log.Warning($"A replay could not be kept in {_library.Folder}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Puts the game in the run's own choices for playing <paramref name="header"/>'s replay (the
+    /// spear it was forced to), whatever this process was started with.
+    /// </summary>
+    public static void UseRecordedChoices(ReplayHeader header) => SpearArmoury.ForcedSpearId = header.Spear > 0 ? header.Spear : null;
+
+    private List<ViewerAnswer> ViewerAnswersSoFar(Engine engine)
+    {
+        if (engine.Options.ReplayViewer is not RecordingReplayViewer viewer) return [];
+        var answers = viewer.Answers;
+        int count = 0;
+        while (count < answers.Count && answers[count].Frame < _recorder.FrameCount) count++;
+        return [.. answers.Take(count)];
     }
 
     /// <summary>The data folder's own small files (the profile, the settings and the like) as they are now.</summary>
