@@ -64,8 +64,8 @@ internal static class DesktopHost
             // The game's questions to the viewer are answered from outside the input: the replays keep the answers.
             options.ReplayViewer = new RecordingReplayViewer(viewer, recorder);
             using var engine = new Engine(options);
-            replays.Attach(engine, run.Scene);
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            replays.Attach(engine, run.Scene);
             ReportWindow(engine.Window);
             if (latched) engine.Log.Info("Mouse presses are caught as they arrive.");
             else engine.Log.Warning($"Mouse presses are read once per frame ({latchProblem}); a click shorter than a frame can be missed.");

@@ -154,8 +154,11 @@ internal static class ReplayRunner
             bool paused = false, fast = false, shotTaken = false;
             int shotAt = asked.Screenshot != null ? Math.Min(asked.Frames ?? replay.FrameCount, replay.FrameCount) : -1;
             // Esc closes the replay as the window's close button does (it is often shown over the game).
-            while (!frames.AtEnd && failure == null && !Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
+            var keys = new ReplayKeys();
+            while (!frames.AtEnd && failure == null && !Raylib.WindowShouldClose())
             {
+                keys.Read();
+                if (keys.Close) break;
                 // The run before the attempt is played unseen, a screenful at a time.
                 if (frames.Position < start)
                 {
@@ -166,9 +169,9 @@ internal static class ReplayRunner
                     Raylib.EndDrawing();
                     continue;
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
-                if (Raylib.IsKeyPressed(KeyboardKey.F)) fast = !fast;
-                int steps = paused ? (Raylib.IsKeyPressed(KeyboardKey.Period) || Raylib.IsKeyPressed(KeyboardKey.Right) ? 1 : 0) : fast ? 2 : 1;
+                if (keys.Pause) paused = !paused;
+                if (keys.Fast) fast = !fast;
+                int steps = paused ? (keys.Step ? 1 : 0) : fast ? 2 : 1;
                 for (int i = 0; i < steps && !frames.AtEnd && failure == null; i++)
                 {
                     Step(engine, frames, source, trace);
@@ -197,6 +200,27 @@ internal static class ReplayRunner
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The replay window's keys pressed since the last frame, from raylib's queue of presses: a tap
+    /// that goes down and up within one frame is not seen as down at any frame, and would be lost.
+    /// </summary>
+    private sealed class ReplayKeys
+    {
+        public bool Close, Pause, Fast, Step;
+
+        public void Read()
+        {
+            Close = Pause = Fast = Step = false;
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                Close |= key == KeyboardKey.Escape;
+                Pause |= key == KeyboardKey.Space;
+                Fast |= key == KeyboardKey.F;
+                Step |= key is KeyboardKey.Period or KeyboardKey.Right;
+            }
         }
     }
 

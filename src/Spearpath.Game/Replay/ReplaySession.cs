@@ -46,7 +46,10 @@ public sealed class ReplaySession
     public static ReplaySession Begin(InputRecorder recorder, string dataFolder)
         => new(recorder, dataFolder, ReadDataFiles(dataFolder));
 
-    /// <summary>Follows <paramref name="engine"/>, before its first frame; <paramref name="scene"/> is the first scene when not the start-up one.</summary>
+    /// <summary>
+    /// Follows <paramref name="engine"/>, before its first scene starts and after the host has given it
+    /// its screen's size; <paramref name="scene"/> is the first scene when not the start-up one.
+    /// </summary>
     public void Attach(Engine engine, string? scene)
     {
         _engine = engine;
@@ -56,8 +59,9 @@ public sealed class ReplaySession
             ContentHash = ContentHash.Of(engine.Content.Root),
             Build = ReplayBuild.Of(assemblies),
             Seed = engine.Random.Seed,
-            ScreenWidth = engine.Options.ScreenWidth,
-            ScreenHeight = engine.Options.ScreenHeight,
+            // The size the first frame starts at, as the host has set it: the window may not be the size asked for.
+            ScreenWidth = engine.ScreenWidth,
+            ScreenHeight = engine.ScreenHeight,
             DevelopmentMode = engine.Options.DevelopmentMode,
             Scene = scene ?? "",
             DataFiles = _dataFiles,
