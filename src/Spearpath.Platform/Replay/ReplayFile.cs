@@ -22,7 +22,8 @@ public sealed class ReplayFile
     // 2: frames hold the left button's press and release points.
     // 3: the run's forced spear and the replay viewer's answers.
     private const int Version = 3;
-    private const int MaximumViewerAnswers = 1_000_000;
+    // The level select asks whether a replay still shows once a frame while one does; a few more at its ends.
+    private const int MaximumViewerAnswers = 4 * MaximumFrames;
     private static readonly byte[] Mark = "SPEARRPL"u8.ToArray();
 
     private readonly byte[] _frames;
