@@ -85,7 +85,7 @@ internal static class ReplayRunner
                 Console.WriteLine("replay: the window was closed before the replay's end.");
                 return 0;
             }
-            return Verdict(header, state);
+            return Verdict(header, state, options.ReplayViewer is PlaybackReplayViewer { WentAstray: true });
         }
         finally
         {
@@ -94,7 +94,7 @@ internal static class ReplayRunner
         }
     }
 
-    private static int Verdict(ReplayHeader header, string state)
+    private static int Verdict(ReplayHeader header, string state, bool viewerAstray)
     {
         Console.WriteLine($"replay state {state}");
         bool same = state == header.StateHash;
@@ -102,6 +102,8 @@ internal static class ReplayRunner
         var build = ReplayBuild.Of(assemblies);
         var what = string.Create(CultureInfo.InvariantCulture, $"{header.Level} {header.Outcome}, {header.GameSeconds:F1} s");
         var verdict = same ? "the state matches the recording's" : $"the state differs from the recording's ({header.StateHash})";
+        // A question to the replay window the recording never asked then shows where the two parted.
+        if (viewerAstray) verdict += "; the game asked the replay window what the recording did not";
         Console.WriteLine(build == header.Build
             ? $"replay: {verdict} ({what})."
             : $"replay: recorded with another build ({header.Build}; this is {build}); {verdict} ({what}).");
