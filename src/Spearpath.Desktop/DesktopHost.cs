@@ -82,6 +82,7 @@ internal static class DesktopHost
         try
         {
             engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            replays.Attach(engine, run.Scene);
             ReportWindow(engine.Window);
             if (latched) engine.Log.Info("Mouse presses are caught as they arrive.");
             else engine.Log.Warning($"Mouse presses are read once per frame ({latchProblem}); a click shorter than a frame can be missed.");
@@ -198,7 +199,8 @@ internal static class DesktopHost
         var recorder = new InputRecorder(input);
         var replays = ReplaySession.Begin(recorder, DataDirectory.Resolve(run.DataDirectory));
         var options = EngineFactory.Options(run, recorder);
-        options.ReplayViewer = viewer;
+        // The game's questions to the viewer are answered from outside the input: the replays keep the answers.
+        options.ReplayViewer = new RecordingReplayViewer(viewer, recorder);
         var engine = new Engine(options);
         StartupClock.Mark("engine");
         replays.Attach(engine, run.Scene);

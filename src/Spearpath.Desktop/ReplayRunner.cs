@@ -61,11 +61,14 @@ internal static class ReplayRunner
             var source = new ReplayInputSource();
             var options = EngineFactory.Options(played, source);
             options.LogToConsole = false;
+            var frames = replay.OpenFrames();
+            if (header.HasViewer) options.ReplayViewer = new PlaybackReplayViewer(header.ViewerAnswers, () => frames.Position - 1);
+            ReplaySession.UseRecordedChoices(header);
             string? failure;
             string? state;
             try
             {
-                (failure, state) = run.Headless ? PlayHeadless(options, played, replay, source) : PlayInWindow(options, played, replay, source, run);
+                (failure, state) = run.Headless ? PlayHeadless(options, played, frames, source) : PlayInWindow(options, played, replay, frames, source, run);
             }
             catch (InvalidDataException e)
             {
@@ -82,7 +85,7 @@ internal static class ReplayRunner
                 Console.WriteLine("replay: the window was closed before the replay's end.");
                 return 0;
             }
-            return Verdict(header, state);
+            return Verdict(header, state, options.ReplayViewer is PlaybackReplayViewer { WentAstray: true });
         }
         finally
         {
@@ -91,7 +94,7 @@ internal static class ReplayRunner
         }
     }
 
-    private static int Verdict(ReplayHeader header, string state)
+    private static int Verdict(ReplayHeader header, string state, bool viewerAstray)
     {
         Console.WriteLine($"replay state {state}");
         bool same = state == header.StateHash;
@@ -99,35 +102,40 @@ internal static class ReplayRunner
         var build = ReplayBuild.Of(assemblies);
         var what = string.Create(CultureInfo.InvariantCulture, $"{header.Level} {header.Outcome}, {header.GameSeconds:F1} s");
         var verdict = same ? "the state matches the recording's" : $"the state differs from the recording's ({header.StateHash})";
+        // A question to the replay window the recording never asked then shows where the two parted.
+        if (viewerAstray) verdict += "; the game asked the replay window what the recording did not";
         Console.WriteLine(build == header.Build
             ? $"replay: {verdict} ({what})."
             : $"replay: recorded with another build ({header.Build}; this is {build}); {verdict} ({what}).");
         return same ? 0 : 1;
     }
 
-    private static (string? Failure, string? State) PlayHeadless(EngineOptions options, RunOptions run, ReplayFile replay, ReplayInputSource source)
+    private static (string? Failure, string? State) PlayHeadless(EngineOptions options, RunOptions run, ReplayFrameReader frames, ReplayInputSource source)
     {
         using var engine = new Engine(options);
         if (!EngineFactory.StartFirstScene(engine, run, out var error)) return (error, null);
         string? failure = null;
         engine.Scenes.LoadFailed += m => failure ??= m;
-        var frames = replay.OpenFrames();
+        using var trace = ReplayTrace.Open("play");
         try
         {
-            while (!frames.AtEnd && failure == null) Step(engine, frames, source);
+            while (!frames.AtEnd && failure == null) Step(engine, frames, source, trace);
         }
         catch (ContentError e) { failure ??= e.Message; }
         return (failure, failure == null ? ReplayState.Hash(engine) : null);
     }
 
-    private static void Step(Engine engine, ReplayFrameReader frames, ReplayInputSource source)
+    private static void Step(Engine engine, ReplayFrameReader frames, ReplayInputSource source, ReplayTrace? trace)
     {
         var host = frames.Next(source.Frame);
         host.ApplyTo(engine);
+        // The recording's trace line for a frame is written as the next one is polled: after the host's state for it.
+        if (frames.Position > 1) trace?.Write(engine, frames.Position - 1);
         engine.Step(host.Delta);
+        if (frames.AtEnd) trace?.Write(engine, frames.Position);
     }
 
-    private static (string? Failure, string? State) PlayInWindow(EngineOptions options, RunOptions run, ReplayFile replay, ReplayInputSource source, RunOptions asked)
+    private static (string? Failure, string? State) PlayInWindow(EngineOptions options, RunOptions run, ReplayFile replay, ReplayFrameReader frames, ReplayInputSource source, RunOptions asked)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -143,29 +151,32 @@ internal static class ReplayRunner
             if (!EngineFactory.StartFirstScene(engine, run, out var error)) return (error, null);
             string? failure = null;
             engine.Scenes.LoadFailed += m => failure ??= m;
-            var frames = replay.OpenFrames();
+            using var trace = ReplayTrace.Open("play");
             int start = replay.Header.AttemptStartFrame;
             bool paused = false, fast = false, shotTaken = false;
             int shotAt = asked.Screenshot != null ? Math.Min(asked.Frames ?? replay.FrameCount, replay.FrameCount) : -1;
             // Esc closes the replay as the window's close button does (it is often shown over the game).
-            while (!frames.AtEnd && failure == null && !Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
+            var keys = new ReplayKeys();
+            while (!frames.AtEnd && failure == null && !Raylib.WindowShouldClose())
             {
+                keys.Read();
+                if (keys.Close) break;
                 // The run before the attempt is played unseen, a screenful at a time.
                 if (frames.Position < start)
                 {
-                    for (int i = 0; i < 600 && frames.Position < start && failure == null; i++) Step(engine, frames, source);
+                    for (int i = 0; i < 600 && frames.Position < start && failure == null; i++) Step(engine, frames, source, trace);
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Color.Black);
                     Raylib.DrawText(string.Create(CultureInfo.InvariantCulture, $"Finding the attempt: frame {frames.Position} of {start}"), 20, 20, 24, Color.White);
                     Raylib.EndDrawing();
                     continue;
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
-                if (Raylib.IsKeyPressed(KeyboardKey.F)) fast = !fast;
-                int steps = paused ? (Raylib.IsKeyPressed(KeyboardKey.Period) || Raylib.IsKeyPressed(KeyboardKey.Right) ? 1 : 0) : fast ? 2 : 1;
+                if (keys.Pause) paused = !paused;
+                if (keys.Fast) fast = !fast;
+                int steps = paused ? (keys.Step ? 1 : 0) : fast ? 2 : 1;
                 for (int i = 0; i < steps && !frames.AtEnd && failure == null; i++)
                 {
-                    Step(engine, frames, source);
+                    Step(engine, frames, source, trace);
                     FollowWindow(engine);
                 }
                 Raylib.BeginDrawing();
@@ -191,6 +202,27 @@ internal static class ReplayRunner
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The replay window's keys pressed since the last frame, from raylib's queue of presses: a tap
+    /// that goes down and up within one frame is not seen as down at any frame, and would be lost.
+    /// </summary>
+    private sealed class ReplayKeys
+    {
+        public bool Close, Pause, Fast, Step;
+
+        public void Read()
+        {
+            Close = Pause = Fast = Step = false;
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                Close |= key == KeyboardKey.Escape;
+                Pause |= key == KeyboardKey.Space;
+                Fast |= key == KeyboardKey.F;
+                Step |= key is KeyboardKey.Period or KeyboardKey.Right;
+            }
         }
     }
 

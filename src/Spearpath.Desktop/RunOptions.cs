@@ -103,8 +103,8 @@ public sealed record RunOptions
     {
         if (Replay == null) return null;
         if (string.IsNullOrWhiteSpace(Replay)) return "--replay: the file name is empty.";
-        if (Bot || SoakMinutes != null || Scene != null || Seed != null)
-            return "--replay plays a recorded run as it was; drop --bot, --soak, --scene and --seed.";
+        if (Bot || SoakMinutes != null || Scene != null || Seed != null || Spear != null)
+            return "--replay plays a recorded run as it was; drop --bot, --soak, --scene, --seed and --spear.";
         return null;
     }
 

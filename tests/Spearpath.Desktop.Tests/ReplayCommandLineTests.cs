@@ -12,10 +12,10 @@ public sealed class ReplayCommandLineTests
     private static string NewDataFolder() => Directory.CreateTempSubdirectory("spearpath-replay-cli-").FullName;
 
     /// <summary>A short run from a fresh profile, ended in the middle of level 1: its replay is kept as left.</summary>
-    private static (string Data, string Replay) RecordShortRun()
+    private static (string Data, string Replay) RecordShortRun(params string[] more)
     {
         var data = NewDataFolder();
-        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "240", "--seed", "3", "--click", "640,360@60", "--data-dir", data);
+        var (code, stdout, stderr) = GameProcess.Run([.. "--headless --frames 240 --seed 3 --click 640,360@60 --data-dir".Split(' '), data, .. more]);
         Assert.True(code == 0, stdout + stderr);
         var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "attempt-*.spearreplay"));
         Assert.EndsWith("-level1-left.spearreplay", replay);
@@ -37,6 +37,15 @@ public sealed class ReplayCommandLineTests
         Assert.Contains("replay: the state matches the recording's (level1 left", stdout);
         Assert.Equal(profile, File.ReadAllBytes(Path.Combine(data, "playerProfile.dat")));
         Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "attempt-*"));
+    }
+
+    [Fact]
+    public void A_run_with_a_forced_spear_plays_back_with_that_spear()
+    {
+        var (data, replay) = RecordShortRun("--spear", "4");
+        var (code, stdout, stderr) = GameProcess.Run("--replay", replay, "--headless", "--data-dir", data);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("replay: the state matches the recording's", stdout);
     }
 
     [WindowFact]
@@ -103,8 +112,11 @@ public sealed class ReplayCommandLineTests
     [Fact]
     public void Replay_with_options_that_change_the_run_is_refused()
     {
-        var (code, _, stderr) = GameProcess.Run("--replay", "x.spearreplay", "--seed", "4", "--headless", "--data-dir", NewDataFolder());
-        Assert.Equal(2, code);
-        Assert.Contains("--replay plays a recorded run as it was", stderr);
+        foreach (var option in new[] { new[] { "--seed", "4" }, ["--spear", "2"] })
+        {
+            var (code, _, stderr) = GameProcess.Run(["--replay", "x.spearreplay", .. option, "--headless", "--data-dir", NewDataFolder()]);
+            Assert.Equal(2, code);
+            Assert.Contains("--replay plays a recorded run as it was", stderr);
+        }
     }
 }

@@ -95,7 +95,7 @@ internal sealed class LevelSelect
     {
         var viewer = Viewer;
         if (viewer == null || _watching || BestReplay(place) is not string file) return;
-        if (!DataDirectory.EntryExists(file))
+        if (!viewer.Exists(file))
         {
             Say("That replay is gone from the replays folder.");
             return;
@@ -133,7 +133,7 @@ internal sealed class LevelSelect
             int level = c.Place <= places ? LevelRule.LevelForPlace(c.Place, current, places) : 0;
             var best = records?.Place(c.Place);
             c.Button.Interactable = level >= 1;
-            c.Watch.SceneObject.SetActive(canWatch && level >= 1 && BestReplay(c.Place) is string file && DataDirectory.EntryExists(file));
+            c.Watch.SceneObject.SetActive(canWatch && level >= 1 && BestReplay(c.Place) is string file && Viewer!.Exists(file));
             c.Name.Text = c.Place.ToString(CultureInfo.InvariantCulture) + "  " + PlaceNames[c.Place - 1];
             if (level < 1)
             {

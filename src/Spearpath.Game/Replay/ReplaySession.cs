@@ -24,6 +24,7 @@ public sealed class ReplaySession
     private double _startTime;
     private string? _outcome;
     private int _coins;
+    private ReplayTrace? _trace;
 
     private ReplaySession(InputRecorder recorder, string dataFolder, IReadOnlyList<KeyValuePair<string, byte[]>> dataFiles)
     {
@@ -45,7 +46,10 @@ public sealed class ReplaySession
     public static ReplaySession Begin(InputRecorder recorder, string dataFolder)
         => new(recorder, dataFolder, ReadDataFiles(dataFolder));
 
-    /// <summary>Follows <paramref name="engine"/>, before its first frame; <paramref name="scene"/> is the first scene when not the start-up one.</summary>
+    /// <summary>
+    /// Follows <paramref name="engine"/>, before its first scene starts and after the host has given it
+    /// its screen's size; <paramref name="scene"/> is the first scene when not the start-up one.
+    /// </summary>
     public void Attach(Engine engine, string? scene)
     {
         _engine = engine;
@@ -55,15 +59,19 @@ public sealed class ReplaySession
             ContentHash = ContentHash.Of(engine.Content.Root),
             Build = ReplayBuild.Of(assemblies),
             Seed = engine.Random.Seed,
-            ScreenWidth = engine.Options.ScreenWidth,
-            ScreenHeight = engine.Options.ScreenHeight,
+            // The size the first frame starts at, as the host has set it: the window may not be the size asked for.
+            ScreenWidth = engine.ScreenWidth,
+            ScreenHeight = engine.ScreenHeight,
             DevelopmentMode = engine.Options.DevelopmentMode,
             Scene = scene ?? "",
             DataFiles = _dataFiles,
+            Spear = SpearArmoury.ForcedSpearId ?? 0,
+            HasViewer = engine.Options.ReplayViewer != null,
         };
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         UIManager.LevelEnded += OnLevelEnded;
         _recorder.FrameKept += OnFrameKept;
+        _trace = ReplayTrace.Open("record");
     }
 
     /// <summary>The run ends: the last frame is kept and an attempt still open is kept as left.</summary>
@@ -80,6 +88,8 @@ public sealed class ReplaySession
         _recorder.FrameKept -= OnFrameKept;
         _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         _engine = null;
+        _trace?.Dispose();
+        _trace = null;
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -104,6 +114,7 @@ public sealed class ReplaySession
 
     private void OnFrameKept()
     {
+        _trace?.Write(_engine!, _recorder.FrameCount);
         if (_left is { } left && _recorder.FrameCount >= left.EndFrames)
         {
             _left = null;
@@ -130,6 +141,7 @@ public sealed class ReplaySession
             Coins = attempt.Coins,
             GameSeconds = engine.Time.TimeAsDouble - attempt.StartTime,
             StateHash = state,
+            ViewerAnswers = ViewerAnswersSoFar(engine),
         };
         engine.Log.Info($"replay state {state}");
         LastStateHash = state;
@@ -144,6 +156,21 @@ public sealed class ReplaySession
         {
             engine.Log.Warning($"A replay could not be kept in {_library.Folder}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Puts the game in the run's own choices for playing <paramref name="header"/>'s replay (the
+    /// spear it was forced to), whatever this process was started with.
+    /// </summary>
+    public static void UseRecordedChoices(ReplayHeader header) => SpearArmoury.ForcedSpearId = header.Spear > 0 ? header.Spear : null;
+
+    private List<ViewerAnswer> ViewerAnswersSoFar(Engine engine)
+    {
+        if (engine.Options.ReplayViewer is not RecordingReplayViewer viewer) return [];
+        var answers = viewer.Answers;
+        int count = 0;
+        while (count < answers.Count && answers[count].Frame < _recorder.FrameCount) count++;
+        return [.. answers.Take(count)];
     }
 
     /// <summary>The data folder's own small files (the profile, the settings and the like) as they are now.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
@@ -15,55 +16,137 @@ public static class ReplayState
 {
     public static string Hash(Engine engine)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var eight = new byte[8];
-        void Long(long v) { BinaryPrimitives.WriteInt64LittleEndian(eight, v); hash.AppendData(eight); }
-        void Float(float v) { BinaryPrimitives.WriteSingleLittleEndian(eight, v); hash.AppendData(eight[..4]); }
-        void Vector(Vector3 v) { Float(v.X); Float(v.Y); Float(v.Z); }
-        void Text(string s) { Long(s.Length); hash.AppendData(Encoding.UTF8.GetBytes(s)); }
+        using var digest = new Digest(null, null);
+        Collect(engine, digest);
+        return digest.Whole();
+    }
 
-        Long(engine.Time.FrameCount);
-        Long(BitConverter.DoubleToInt64Bits(engine.Time.TimeAsDouble));
-        Float(engine.Time.Scale);
-        Text(engine.Scenes.ActiveScene.Name);
+    /// <summary>The state's parts, each by a short hash of its own (<see cref="ReplayTrace"/>); <paramref name="detail"/>, when given, takes the values themselves.</summary>
+    public static List<(string Name, string Hash)> Parts(Engine engine, StringBuilder? detail)
+    {
+        var parts = new List<(string, string)>();
+        using var digest = new Digest(parts, detail);
+        Collect(engine, digest);
+        digest.Part("");
+        return parts;
+    }
 
+    private static void Collect(Engine engine, Digest d)
+    {
+        d.Part("time");
+        d.Long(engine.Time.FrameCount);
+        d.Long(BitConverter.DoubleToInt64Bits(engine.Time.TimeAsDouble));
+        d.Float(engine.Time.Scale);
+        d.Text(engine.Scenes.ActiveScene.Name);
+
+        d.Part("poses");
         var transforms = new List<Transform>();
         engine.Objects.FindAll(transforms);
-        Long(transforms.Count);
+        d.Long(transforms.Count);
         foreach (var t in transforms)
         {
-            Text(t.SceneObject.Name);
-            Vector(t.Position);
+            d.Text(t.SceneObject.Name);
+            d.Vector(t.Position);
             var r = t.Rotation;
-            Float(r.X); Float(r.Y); Float(r.Z); Float(r.W);
+            d.Float(r.X); d.Float(r.Y); d.Float(r.Z); d.Float(r.W);
         }
+        d.Part("bodies");
         var bodies = new List<RigidBody>();
         engine.Objects.FindAll(bodies);
-        foreach (var b in bodies) { Vector(b.Velocity); Vector(b.AngularVelocity); }
+        foreach (var b in bodies) { d.Note(b.SceneObject.Name); d.Vector(b.Velocity); d.Vector(b.AngularVelocity); }
+        d.Part("health");
         var health = new List<EnemyHealth>();
         engine.Objects.FindAll(health);
-        foreach (var h in health) Long(h.CurrentHealth);
+        foreach (var h in health) d.Long(h.CurrentHealth);
 
+        d.Part("power");
         if (PersistentSingleton.IsLive(PowerManager.Instance))
         {
             var power = PowerManager.Instance!;
-            Float(power.CurrentPowerAmount);
-            Float(power.RemainingPowerTime);
-            Long(power.IsPowerActivated ? 1 : 0);
+            d.Float(power.CurrentPowerAmount);
+            d.Float(power.RemainingPowerTime);
+            d.Long(power.IsPowerActivated ? 1 : 0);
         }
+        d.Part("profile");
         if (PersistentSingleton.IsLive(SaveLoadManager.Instance))
         {
             var data = PlayerProfile.RetreivePlayerData();
-            Long(data.CurrentLevel);
-            Long(data.CurrentSelectedSpear);
-            Long(data.CoinsAvailable);
+            d.Long(data.CurrentLevel);
+            d.Long(data.CurrentSelectedSpear);
+            d.Long(data.CoinsAvailable);
         }
+        d.Part("texts");
         var labels = new List<TextLabel>();
         engine.Objects.FindAll(labels);
-        foreach (var l in labels) Text(l.Text);
+        foreach (var l in labels) { d.Note(l.SceneObject.Name); d.Text(l.Text); }
+        d.Part("fills");
         var images = new List<Image>();
         engine.Objects.FindAll(images);
-        foreach (var i in images) Float(i.FillAmount);
-        return Convert.ToHexStringLower(hash.GetHashAndReset())[..32];
+        foreach (var i in images) { d.Note(i.SceneObject.Name); d.Float(i.FillAmount); }
+    }
+
+    /// <summary>Feeds the whole hash and, for the trace, the hash of the part being collected and the values in words.</summary>
+    private sealed class Digest : IDisposable
+    {
+        private readonly IncrementalHash _whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private readonly IncrementalHash? _part;
+        private readonly List<(string, string)>? _parts;
+        private readonly StringBuilder? _detail;
+        private readonly byte[] _eight = new byte[8];
+        private string? _partName;
+
+        public Digest(List<(string, string)>? parts, StringBuilder? detail)
+        {
+            _parts = parts;
+            _detail = detail;
+            if (parts != null) _part = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        }
+
+        public string Whole() => Convert.ToHexStringLower(_whole.GetHashAndReset())[..32];
+
+        public void Part(string name)
+        {
+            if (_part != null && _partName != null) _parts!.Add((_partName, Convert.ToHexStringLower(_part.GetHashAndReset())[..8]));
+            _partName = name;
+            _detail?.Append("\n  [").Append(name).Append(']');
+        }
+
+        public void Note(string text) => _detail?.Append("\n    ").Append(text).Append(':');
+
+        public void Long(long v)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(_eight, v);
+            Append(_eight);
+            _detail?.Append(' ').Append(v.ToString(CultureInfo.InvariantCulture));
+        }
+
+        public void Float(float v)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(_eight, v);
+            Append(_eight.AsSpan(0, 4));
+            _detail?.Append(' ').Append(v.ToString("R", CultureInfo.InvariantCulture));
+        }
+
+        public void Vector(Vector3 v) { Float(v.X); Float(v.Y); Float(v.Z); }
+
+        public void Text(string s)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(_eight, s.Length);
+            Append(_eight);
+            Append(Encoding.UTF8.GetBytes(s));
+            _detail?.Append("\n    '").Append(s).Append('\'');
+        }
+
+        private void Append(ReadOnlySpan<byte> bytes)
+        {
+            _whole.AppendData(bytes);
+            _part?.AppendData(bytes);
+        }
+
+        public void Dispose()
+        {
+            _whole.Dispose();
+            _part?.Dispose();
+        }
     }
 }

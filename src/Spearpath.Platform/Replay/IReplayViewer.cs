@@ -15,4 +15,7 @@ public interface IReplayViewer
 
     /// <summary>Why the last replay shown did not play through (its first error line), or null.</summary>
     string? LastProblem { get; }
+
+    /// <summary>The replay file is there to be shown.</summary>
+    bool Exists(string replayFile) => DataDirectory.EntryExists(replayFile);
 }

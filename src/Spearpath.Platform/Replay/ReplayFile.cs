@@ -20,7 +20,10 @@ public sealed class ReplayFile
     private const int MaximumText = 4096;
     private const int MaximumFrameBytes = 512 * 1024 * 1024;
     // 2: frames hold the left button's press and release points.
-    private const int Version = 2;
+    // 3: the run's forced spear and the replay viewer's answers.
+    private const int Version = 3;
+    // The level select asks whether a replay still shows once a frame while one does; a few more at its ends.
+    private const int MaximumViewerAnswers = 4 * MaximumFrames;
     private static readonly byte[] Mark = "SPEARRPL"u8.ToArray();
 
     private readonly byte[] _frames;
@@ -68,6 +71,14 @@ public sealed class ReplayFile
             w.Write(header.Coins);
             w.Write(header.GameSeconds);
             w.Write(header.StateHash);
+            w.Write(header.Spear);
+            w.Write(header.HasViewer);
+            w.Write(header.ViewerAnswers.Count);
+            foreach (var answer in header.ViewerAnswers)
+            {
+                w.Write(answer.Frame);
+                w.Write(answer.Answer);
+            }
             w.Write(frameCount);
             w.Write(frames.Length);
             using var packed = new MemoryStream();
@@ -111,8 +122,13 @@ public sealed class ReplayFile
                 Coins = r.ReadInt32(),
                 GameSeconds = r.ReadDouble(),
                 StateHash = Text(r),
+                Spear = InRange(r.ReadInt32(), 0, 1000, "spear"),
+                HasViewer = r.ReadBoolean(),
             };
+            var answers = Answers(r);
             int frameCount = InRange(r.ReadInt32(), 0, MaximumFrames, "frame count");
+            if (answers.Count > 0 && answers[^1].Frame >= frameCount) throw new InvalidDataException("it is damaged (an answer comes after its frames)");
+            header = header with { ViewerAnswers = answers };
             InRange(header.AttemptStartFrame, 0, frameCount, "attempt start");
             int frameBytes = InRange(r.ReadInt32(), frameCount * ReplayFrameCodec.FixedBytes, frameCount * ReplayFrameCodec.MaximumFrameBytes, "frame length");
             int packedBytes = InRange(r.ReadInt32(), 0, (int)(input.Length - input.Position), "packed length");
@@ -153,6 +169,18 @@ public sealed class ReplayFile
 
     private static int InRange(int value, int min, int max, string what)
         => value >= min && value <= max ? value : throw new InvalidDataException($"it is damaged (its {what} is out of range)");
+
+    private static List<ViewerAnswer> Answers(BinaryReader r)
+    {
+        int count = InRange(r.ReadInt32(), 0, MaximumViewerAnswers, "answer count");
+        var answers = new List<ViewerAnswer>(Math.Min(count, 4096));
+        for (int i = 0; i < count; i++)
+        {
+            int frame = InRange(r.ReadInt32(), answers.Count > 0 ? answers[^1].Frame : 0, MaximumFrames, "answer's frame");
+            answers.Add(new ViewerAnswer(frame, Text(r)));
+        }
+        return answers;
+    }
 
     private static List<KeyValuePair<string, byte[]>> DataFiles(BinaryReader r)
     {

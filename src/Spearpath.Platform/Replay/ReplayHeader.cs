@@ -17,6 +17,12 @@ public sealed record ReplayHeader
     public bool DevelopmentMode { get; init; }
     /// <summary>The scene loaded first when it was not the start-up scene; empty otherwise.</summary>
     public string Scene { get; init; } = "";
+    /// <summary>The spear every level of the run was played with whatever the profile had chosen (its armoury number), 0 when none was.</summary>
+    public int Spear { get; init; }
+    /// <summary>The run had a replay viewer (a window to show replays in); its answers are in <see cref="ViewerAnswers"/>.</summary>
+    public bool HasViewer { get; init; }
+    /// <summary>Every answer the game got from the replay viewer up to the recording's end, in order.</summary>
+    public IReadOnlyList<ViewerAnswer> ViewerAnswers { get; init; } = [];
     /// <summary>The data folder's files as they were when the run started, by name.</summary>
     public IReadOnlyList<KeyValuePair<string, byte[]>> DataFiles { get; init; } = [];
 

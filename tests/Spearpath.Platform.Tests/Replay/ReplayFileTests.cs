@@ -13,6 +13,7 @@ public sealed class ReplayFileTests
         ContentHash = "c0ffee", Build = "b1", Seed = 42, ScreenWidth = 1600, ScreenHeight = 900, Scene = "level2",
         DataFiles = [new("playerProfile.dat", [1, 2, 3]), new("settings.json", "{}"u8.ToArray())],
         Level = "level2", AttemptStartFrame = 3, Outcome = "won", Coins = 250, GameSeconds = 12.5, StateHash = "abcd",
+        Spear = 4, HasViewer = true, ViewerAnswers = [new(0, "E1"), new(0, "E0"), new(6, "W"), new(29, "P=it is damaged")],
     };
 
     /// <summary>Records a scripted run: mouse, keys, quick taps, touches, the pad, frame times and window sizes all change.</summary>
@@ -78,6 +79,8 @@ public sealed class ReplayFileTests
         Assert.Equal(Header.Seed, file.Header.Seed);
         Assert.Equal("won", file.Header.Outcome);
         Assert.Equal([1, 2, 3], file.Header.DataFiles[0].Value);
+        Assert.Equal((4, true), (file.Header.Spear, file.Header.HasViewer));
+        Assert.Equal(Header.ViewerAnswers, file.Header.ViewerAnswers);
         Assert.Equal(30, file.FrameCount);
         var frames = file.OpenFrames();
         var raw = new RawInput();
@@ -147,6 +150,17 @@ public sealed class ReplayFileTests
         var e = Assert.Throws<InvalidDataException>(() => ReplayFile.Read(damaged));
         Assert.DoesNotContain('\n', e.Message);
         Assert.Matches("cut short|damaged|not a Spearpath replay", e.Message);
+    }
+
+    [Fact]
+    public void Viewer_answers_out_of_order_or_after_the_frames_are_refused()
+    {
+        var frames = ReplayFile.Read(Record());
+        foreach (var answers in new ViewerAnswer[][] { [new(5, "I1"), new(4, "I0")], [new(40, "I1")], [new(-1, "E1")] })
+        {
+            var e = Assert.Throws<InvalidDataException>(() => ReplayFile.Read(frames.WithHeader(Header with { ViewerAnswers = answers })));
+            Assert.Contains("damaged", e.Message);
+        }
     }
 
     [Fact]
