@@ -82,8 +82,8 @@ static string? Run(string game, string content, int level, string shot, (int Fra
     finally { Directory.Delete(data, true); }
 }
 
-// A copy of the content with the enemies' bodies (and any level's enemy glow) magenta, so the
-// difference between the two shots is the enemies and nothing else.
+// A copy of the content with the enemies' bodies magenta, so the difference between the two
+// shots is the enemies' bodies and nothing else (their gear is what is round them).
 static string PaintedCopy(string content)
 {
     var copy = Directory.CreateTempSubdirectory("spearpath-contrast-content-").FullName;
@@ -93,11 +93,12 @@ static string PaintedCopy(string content)
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(file, target);
     }
-    const string magenta = """{ "type": "Material", "Color": [1, 0, 1], "EmissionColor": [1, 0, 1], "Keywords": ["_EMISSION"] }""";
+    const string magenta = """{ "type": "Material", "Color": [1, 0, 1] }""";
     foreach (var body in new[] { "mannequin-enemy", "flyer-enemy", "mannequin-flyer" })
         File.WriteAllText(Path.Combine(copy, "assets", "materials", body + ".json"), magenta);
+    // A level's own body colour would cover the paint; its glow stays, on the gear as in play.
     foreach (var scene in Directory.EnumerateFiles(Path.Combine(copy, "scenes"), "*.json"))
-        File.WriteAllText(scene, Regex.Replace(File.ReadAllText(scene), @"""GlowColor"":\s*\[[^\]]*\]", @"""GlowColor"": [1, 0, 1]"));
+        File.WriteAllText(scene, Regex.Replace(File.ReadAllText(scene), @"""BodyColor"":\s*\[[^\]]*\]", @"""BodyColor"": [1, 0, 1, 1]"));
     return copy;
 }
 
