@@ -82,8 +82,9 @@ static string? Run(string game, string content, int level, string shot, (int Fra
     finally { Directory.Delete(data, true); }
 }
 
-// A copy of the content with the enemies' bodies magenta, so the difference between the two
-// shots is the enemies' bodies and nothing else (their gear is what is round them).
+// A copy of the content with every enemy painted magenta, body and gear: the level's own enemy
+// glow (or one added for the purpose) makes every piece of every enemy glow magenta and its body
+// magenta, so the difference between the two shots is the enemies and nothing else.
 static string PaintedCopy(string content)
 {
     var copy = Directory.CreateTempSubdirectory("spearpath-contrast-content-").FullName;
@@ -93,12 +94,15 @@ static string PaintedCopy(string content)
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(file, target);
     }
-    const string magenta = """{ "type": "Material", "Color": [1, 0, 1] }""";
-    foreach (var body in new[] { "mannequin-enemy", "flyer-enemy", "mannequin-flyer" })
-        File.WriteAllText(Path.Combine(copy, "assets", "materials", body + ".json"), magenta);
-    // A level's own body colour would cover the paint; its glow stays, on the gear as in play.
-    foreach (var scene in Directory.EnumerateFiles(Path.Combine(copy, "scenes"), "*.json"))
-        File.WriteAllText(scene, Regex.Replace(File.ReadAllText(scene), @"""BodyColor"":\s*\[[^\]]*\]", @"""BodyColor"": [1, 0, 1, 1]"));
+    const string glow = @"""GlowColor"": [0.8, 0, 0.8]", body = @"""BodyColor"": [1, 0, 1, 1]";
+    foreach (var scene in Directory.EnumerateFiles(Path.Combine(copy, "scenes"), "level*.json"))
+    {
+        var text = Regex.Replace(File.ReadAllText(scene), @"""GlowColor"":\s*\[[^\]]*\]", glow);
+        text = Regex.Replace(text, @"""BodyColor"":\s*\[[^\]]*\]", body);
+        int objects = text.IndexOf("\"objects\": [", StringComparison.Ordinal) + "\"objects\": [".Length;
+        text = text[..objects] + $@"{{ ""name"": ""Paint"", ""components"": [ {{ ""type"": ""EnemyGlow"", {glow}, {body} }} ] }}," + text[objects..];
+        File.WriteAllText(scene, text);
+    }
     return copy;
 }
 

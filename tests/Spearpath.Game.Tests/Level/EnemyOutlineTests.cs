@@ -62,7 +62,7 @@ public sealed class EnemyOutlineTests : IDisposable
     }
 
     [Fact]
-    public void A_bright_level_darkens_its_enemies_bodies_but_not_their_gear()
+    public void A_bright_level_darkens_its_enemies_bodies_not_their_gear_and_repaints_its_yellow_shields()
     {
         Boot(6);
         var glow = _game.ActiveScene.Roots.Select(r => r.GetComponent<EnemyGlow>()).Single(g => g != null)!;
@@ -77,5 +77,7 @@ public sealed class EnemyOutlineTests : IDisposable
         }
         Assert.NotEmpty(gear);
         Assert.All(gear, g => Assert.NotEqual(glow.BodyColor, g.DrawMaterial!.Color));
+        Assert.Contains(gear, g => g.DrawMaterial!.Color == glow.Repaint!.Color);
+        Assert.DoesNotContain(gear, g => g.DrawMaterial!.Color == glow.Repainted!.Color);
     }
 }

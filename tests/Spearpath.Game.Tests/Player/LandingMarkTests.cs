@@ -123,7 +123,7 @@ public sealed class LandingMarkTests : IDisposable
     [Fact]
     public void Over_a_yellow_shield_the_ring_and_dot_turn_ice_blue_and_back_to_yellow_off_it()
     {
-        LoadLevel("level2");
+        LoadLevel("level5");
         var mark = Mark;
         var ring = mark.m_Ring!.GetComponent<MeshRenderer>()!;
         var dot = mark.m_Dot!.GetComponent<MeshRenderer>()!;
