@@ -52,9 +52,9 @@ public sealed class BurstNearTheEyeTests : IDisposable
         var eye = Eye();
         var at = eye.Transform.Position + eye.Forward * distance + eye.Transform.Right * 0.1f;
         var burst = SceneObject.Copy(_game.Engine.Content.GetTemplate(effect), at, Quaternion.Identity);
+        Assert.InRange(BurstNearTheEye.Fit(burst), 0.01f, 0.99f);
         float covered = MostCovered(eye, burst, 1.8f);
         Assert.True(covered <= 0.25f, $"{effect} at {distance} m covers {covered:P0} of the screen");
-        Assert.True(burst.GetComponent<BurstNearTheEye>()!.Scale < 1f);
     }
 
     [Fact]
@@ -65,6 +65,7 @@ public sealed class BurstNearTheEyeTests : IDisposable
         var inside = SceneObject.Copy(template, eye.Transform.Position + eye.Forward * 0.1f, Quaternion.Identity);
         var behind = SceneObject.Copy(template, eye.Transform.Position - eye.Forward * 1.5f, Quaternion.Identity);
         var far = SceneObject.Copy(template, eye.Transform.Position + eye.Forward * 12f, Quaternion.Identity);
+        Assert.Equal((0f, 0f, 1f), (BurstNearTheEye.Fit(inside), BurstNearTheEye.Fit(behind), BurstNearTheEye.Fit(far)));
         _game.Step(5);
         Assert.False(inside.ActiveSelf);
         Assert.False(behind.ActiveSelf);
