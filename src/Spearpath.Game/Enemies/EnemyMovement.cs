@@ -246,6 +246,7 @@ public sealed class EnemyMovement : Behaviour
             if (splash == null) return;
             var fx = SceneObject.Copy(splash, Transform.Position, Quaternion.Identity);
             GoreFilter.Apply(fx);
+            BurstNearTheEye.Fit(fx);
             SceneObject.Destroy(fx, SplashLifetime);
             return;
         }

@@ -63,6 +63,7 @@ public sealed class EnemyTrigger : Behaviour
         {
             var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
             var fx = SceneObject.Copy(impact, at, Quaternion.Identity);
+            BurstNearTheEye.Fit(fx);
             SceneObject.Destroy(fx, 4f);
         }
         isCollided = true;

@@ -1,15 +1,22 @@
 namespace Spearpath.Game;
 
 /// <summary>
-/// Lifts the enemies of a dark level off its ground and sky: every enemy (an object tagged "NPC",
-/// those spawned later too) glows faintly with <see cref="GlowColor"/> through all its pieces, so it
-/// reads against the night at a glance. A hit's flash takes the glow over while it lasts and the
-/// glow comes back once the flash has gone out.
+/// Lifts the enemies of a level off its ground and sky: every enemy (an object tagged "NPC", those
+/// spawned later too) glows faintly with <see cref="GlowColor"/> through all its pieces, so it reads
+/// against the night at a glance, and on a bright level its body may take a darker
+/// <see cref="BodyColor"/>, so it stands out from sand, snow or pale stone, and gear of a colour
+/// that would melt into the level can be repainted. A hit's flash takes the
+/// glow over while it lasts and the glow comes back once the flash has gone out.
 /// </summary>
 public sealed class EnemyGlow : Behaviour
 {
     /// <summary>The emission every enemy piece gets; warm, like the enemies' own colours.</summary>
     public Color GlowColor = new(0.3f, 0.1f, 0.06f);
+    /// <summary>The colour of every enemy's body (its skin, not its gear); left alone while the alpha is 0.</summary>
+    public Color BodyColor = new(0f, 0f, 0f, 0f);
+    /// <summary>Pieces drawn with <see cref="Repainted"/> (a shield's yellow board, say) take <see cref="Repaint"/> instead, where that colour would melt into the level.</summary>
+    public Material? Repainted;
+    public Material? Repaint;
 
     private static readonly Color Dark = new(0f, 0f, 0f, 1f);
 
@@ -41,7 +48,9 @@ public sealed class EnemyGlow : Behaviour
         {
             // A body's pieces without a material of their own draw with the body's.
             if (m_pieces[i].SharedMaterial == null) continue;
+            if (Repaint != null && Repainted != null && ReferenceEquals(m_pieces[i].SharedMaterial, Repainted)) m_pieces[i].SharedMaterial = Repaint;
             var material = m_pieces[i].Material;
+            if (BodyColor.A > 0f && m_pieces[i] is SkinnedMeshRenderer) material.Color = BodyColor;
             material.EnableKeyword(Material.EmissionKeyword);
             material.EmissionColor = GlowColor;
             if (!m_glowing.Contains(material)) m_glowing.Add(material);

@@ -11,7 +11,9 @@ namespace Spearpath.Game;
 /// ring where the spear leaves play. Drawn in front of everything, the mark would sit over a near
 /// enemy the spear flies beside (it leaves the hand right of the eye); so when something stands
 /// between the eye and the point, the mark takes its "passes behind" form instead: a small, dim,
-/// hollow ring of beads through which the thing in front stays visible.
+/// hollow ring of beads through which the thing in front stays visible. Over a warm yellow surface
+/// (a shield, sand) its yellow would melt into what it marks, so its ring and dot take
+/// <see cref="WarmSurfaceLook"/> there instead.
 /// </summary>
 public sealed class SpearLandingMark : Behaviour
 {
@@ -25,6 +27,10 @@ public sealed class SpearLandingMark : Behaviour
     public Color PartGlow = new(0.85f, 0.62f, 0.12f, 1f);
     /// <summary>The bright centre dot, shown only over something the spear will strike.</summary>
     public SceneObject? m_Dot;
+    /// <summary>The bright ring round the dot.</summary>
+    public SceneObject? m_Ring;
+    /// <summary>What the ring and dot are drawn with over a warm yellow surface; null keeps them as authored everywhere.</summary>
+    public Material? WarmSurfaceLook;
     /// <summary>The hollow ring shown, alone, when something stands between the eye and the point.</summary>
     public SceneObject? m_BehindRing;
     /// <summary>How near the point a thing on the eye's line may stand and still count as the point's own surface.</summary>
@@ -48,6 +54,11 @@ public sealed class SpearLandingMark : Behaviour
     [NonSerialized] private BodyScript? m_LitPart;
     [NonSerialized] private SkinnedMeshRenderer? m_LitBody;
     [NonSerialized] private readonly Material m_Glow = new();
+    [NonSerialized] private MeshRenderer? m_RingRenderer;
+    [NonSerialized] private MeshRenderer? m_DotRenderer;
+    [NonSerialized] private Material? m_RingLook;
+    [NonSerialized] private Material? m_DotLook;
+    [NonSerialized] private bool m_OnWarm;
 
     /// <summary>The mark is on screen.</summary>
     public bool IsShown => m_Shown;
@@ -57,6 +68,8 @@ public sealed class SpearLandingMark : Behaviour
     public Collider? Landing => m_Landing;
     /// <summary>Something other than what the spear strikes stands between the eye and the point: the mark shows its "passes behind" form.</summary>
     public bool IsBehind => m_Shown && m_Behind;
+    /// <summary>The mark wears its look for warm yellow surfaces.</summary>
+    public bool IsOnWarmSurface => m_OnWarm;
     /// <summary>The body part lit under the mark, if any.</summary>
     public BodyScript? LitPart => m_LitPart;
 
@@ -65,6 +78,10 @@ public sealed class SpearLandingMark : Behaviour
         m_Spear = GetComponentInParent<Spear>();
         m_Eye = Transform.Parent;
         ReadSpearShape();
+        m_RingRenderer = m_Ring?.GetComponent<MeshRenderer>();
+        m_DotRenderer = m_Dot?.GetComponent<MeshRenderer>();
+        m_RingLook = m_RingRenderer?.DrawMaterial;
+        m_DotLook = m_DotRenderer?.DrawMaterial;
         if (!m_Shown) SetVisible(false);
     }
 
@@ -148,6 +165,7 @@ public sealed class SpearLandingMark : Behaviour
         m_Landing = found ? landing.Collider : null;
         m_Point = end;
         Light(found ? landing.Collider.GetComponent<BodyScript>() : null);
+        WearWarmLook(found && IsWarmYellow(SurfaceColor(landing.Collider)));
         var eye = m_Eye;
         if (eye == null || m_Spear == null)
         {
@@ -181,6 +199,34 @@ public sealed class SpearLandingMark : Behaviour
         float length = far - BehindMargin;
         if (!(length > 0f)) return false;
         return Physics.Raycast(eye, dir, out var hit, length, m_CastMask, includeTriggers: true) && !ReferenceEquals(hit.Collider, struck);
+    }
+
+    private void WearWarmLook(bool warm)
+    {
+        if (WarmSurfaceLook == null || warm == m_OnWarm) return;
+        m_OnWarm = warm;
+        if (m_RingRenderer != null && m_RingLook != null) m_RingRenderer.Material = warm ? WarmSurfaceLook : m_RingLook;
+        if (m_DotRenderer != null && m_DotLook != null) m_DotRenderer.Material = warm ? WarmSurfaceLook : m_DotLook;
+    }
+
+    /// <summary>The colour of what the collider shows: its own renderer's, one below it, or the body it is part of.</summary>
+    private static Color? SurfaceColor(Collider collider)
+    {
+        var on = collider.SceneObject;
+        Renderer? renderer = on.GetComponent<MeshRenderer>();
+        if (renderer?.DrawMaterial == null) renderer = on.GetComponentInChildren<MeshRenderer>();
+        if (renderer?.DrawMaterial == null) renderer = on.GetComponentInParent<SkinnedMeshRenderer>();
+        return renderer?.DrawMaterial?.Color;
+    }
+
+    /// <summary>Yellow to orange, fairly strong and light: where the mark's own yellow would not show.</summary>
+    public static bool IsWarmYellow(Color? color)
+    {
+        if (color is not { } c) return false;
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        if (max < 0.45f || max - min < 0.33f * max || c.R < c.G || c.G <= c.B) return false;
+        float hue = 60f * (c.G - c.B) / (max - min);
+        return hue >= 25f && hue <= 70f;
     }
 
     /// <summary>Takes the mark off the screen and the light off the part.</summary>

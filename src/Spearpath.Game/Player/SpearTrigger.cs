@@ -87,6 +87,7 @@ public sealed class SpearTrigger : Behaviour
         if (m_rockBreak != null)
         {
             var fx = SceneObject.Copy(m_rockBreak, other.Transform.Position, Quaternion.Identity);
+            BurstNearTheEye.Fit(fx);
             SceneObject.Destroy(fx, 10f);
         }
         other.SceneObject.SetActive(false);
@@ -97,6 +98,7 @@ public sealed class SpearTrigger : Behaviour
     {
         var at = other.ClosestPointOnBounds(Transform.Position);
         SceneObject? fx = m_ShieldHitParticles != null ? SceneObject.Copy(m_ShieldHitParticles.SceneObject, at, Quaternion.Identity) : null;
+        BurstNearTheEye.Fit(fx);
         AudioManager.Live?.PlayShieldAudioClip();
         SceneObject.Destroy(SceneObject);
         if (fx != null) SceneObject.Destroy(fx, 3f);
@@ -155,6 +157,7 @@ public sealed class SpearTrigger : Behaviour
         if (template == null) return;
         var fx = SceneObject.Copy(template, at, Quaternion.Identity);
         GoreFilter.Apply(fx);
+        BurstNearTheEye.Fit(fx);
         SceneObject.Destroy(fx, lifetime);
     }
 

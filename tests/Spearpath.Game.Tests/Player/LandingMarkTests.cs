@@ -121,6 +121,38 @@ public sealed class LandingMarkTests : IDisposable
     }
 
     [Fact]
+    public void Over_a_yellow_shield_the_ring_and_dot_turn_ice_blue_and_back_to_yellow_off_it()
+    {
+        LoadLevel("level5");
+        var mark = Mark;
+        var ring = mark.m_Ring!.GetComponent<MeshRenderer>()!;
+        var dot = mark.m_Dot!.GetComponent<MeshRenderer>()!;
+        var yellow = ring.DrawMaterial;
+        var shield = SceneObject.FindAllWithTag("Shield").OrderBy(s => (s.Transform.Position - _player.Player.Transform.Position).Length()).First();
+        Aim(shield.GetComponent<Collider>()!.Bounds.Center);
+        Assert.True(mark.Place());
+        Assert.True(mark.Landing!.CompareTag("Shield"), mark.Landing.SceneObject.Name);
+        Assert.True(mark.IsOnWarmSurface);
+        Assert.Same(mark.WarmSurfaceLook, ring.DrawMaterial);
+        Assert.Same(mark.WarmSurfaceLook, dot.DrawMaterial);
+        SetView(0f, -40f);
+        Assert.False(mark.Place());
+        Assert.False(mark.IsOnWarmSurface);
+        Assert.Same(yellow, ring.DrawMaterial);
+        Assert.Same(yellow, dot.DrawMaterial);
+    }
+
+    [Theory]
+    [InlineData(0.93f, 0.74f, 0.28f, true)]  // shield
+    [InlineData(0.74f, 0.58f, 0.37f, true)]  // dune sand
+    [InlineData(0.96f, 0.97f, 0.99f, false)] // snow
+    [InlineData(0.45f, 0.7f, 0.3f, false)]   // grass
+    [InlineData(0.74f, 0.34f, 0.28f, false)] // a warrior
+    [InlineData(0.3f, 0.25f, 0.1f, false)]   // dark wood
+    public void The_mark_changes_colour_only_on_warm_yellow_surfaces(float r, float g, float b, bool warm)
+        => Assert.Equal(warm, SpearLandingMark.IsWarmYellow(new Color(r, g, b)));
+
+    [Fact]
     public void Past_a_near_guard_the_mark_passes_behind_him_and_the_spear_misses_him()
     {
         LoadLevel("level1");
