@@ -432,7 +432,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             PurgeCollider(rb.Colliders[i], keepOverlaps: true);
             rb.Colliders[i].Shapes.Clear();
         }
-        if (n.Shapes.Count > 0) n.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(n);
         bool inGrid = BelongsInTriggerGrid(rb);
         if (inGrid || rb.InTriggerGrid) _triggerGridStale = true;
         rb.InTriggerGrid = inGrid;
@@ -517,7 +517,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var n = rb.Native;
         if (n == null) return;
-        if (n.Shapes.Count > 0) n.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(n);
         rb.InTriggerGrid = true;
         _triggerGridStale = true;
         SetMassInertia(rb, n);
@@ -575,6 +575,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         _triggerGrid.Build();
         return _triggerGrid;
+    }
+
+    /// <summary>Takes every shape off the physics body one at a time: clearing them all at once makes the library build a set each call.</summary>
+    private static void RemoveShapes(NativeBody n)
+    {
+        for (int i = n.Shapes.Count - 1; i >= 0; i--) n.RemoveShape(n.Shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     private static float Volume(in ShapeDescription d) => d.Kind switch
