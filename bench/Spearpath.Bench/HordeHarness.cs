@@ -10,13 +10,16 @@ namespace Spearpath.Bench;
 /// ragdolling at once, rocks in flight, and new enemies brought in as the old ones leave. Reports
 /// every frame, the first 20 s and the rest apart (the runtime is still compiling in the first), and
 /// the frames in which no enemy was made. With <c>--kills off</c> nobody is struck down, so the cost
-/// of a crowd of a given size can be read against its size (only walkers come then: a thrower's rocks
-/// would strike the others down).
+/// of a crowd of a given size can be read against its size (only walkers come then, a thrower's rocks
+/// would strike the others down; they start all around the player at 4 m² a head and close in).
 /// </summary>
 public sealed class HordeHarness : IHarness
 {
     public string Name => "horde";
     public string Description => "[--seconds N] [--alive N] [--kills on|off] [--spikes MS]: 30+ walkers and throwers, ragdolls and rocks; median/p99 frame time (first 20 s, then the rest) and bytes per frame; --spikes lists the frames slower than MS with what happened in them";
+
+    /// <summary>Ground a counted crowd's walker has to itself where it comes in, m².</summary>
+    private const float CrowdAreaPerEnemy = 4f;
 
     /// <summary>The frames of the first 20 game seconds, reported apart from the steady state after them.</summary>
     private const int FirstFrames = 20 * 60;
@@ -58,12 +61,27 @@ public sealed class HordeHarness : IHarness
         var enemies = new List<SceneObject>();
         int made = 0;
 
+        // A counted crowd (kills off) stands all around the player, no closer than 8 m and out to
+        // where it has 4 m² a head (20 m at least): packed into the fight's arc, a thousand walkers
+        // would start inside one another.
+        float crowdRadius = MathF.Max(20f, MathF.Sqrt(64f + alive * CrowdAreaPerEnemy / MathF.PI));
+
         void Bring()
         {
             // Throwers stand farther out than walkers, all of them ahead of the player.
             bool throws = strike && made % 4 == 3;
-            float angle = random.Range(-70f, 70f) * MathUtil.Deg2Rad;
-            float distance = throws ? random.Range(14f, 22f) : random.Range(8f, 20f);
+            float angle, distance;
+            if (strike)
+            {
+                angle = random.Range(-70f, 70f) * MathUtil.Deg2Rad;
+                distance = throws ? random.Range(14f, 22f) : random.Range(8f, 20f);
+            }
+            else
+            {
+                // Even over the area: the square root of a uniform number between the radii' squares.
+                angle = random.Range(-180f, 180f) * MathUtil.Deg2Rad;
+                distance = MathF.Sqrt(random.Range(64f, crowdRadius * crowdRadius));
+            }
             var at = new Vector3(MathF.Sin(angle) * distance, 0, MathF.Cos(angle) * distance);
             var enemy = SceneObject.Copy(throws ? thrower : walker, at, MathUtil.LookRotation(-at, Vector3.UnitY));
             enemies.Add(enemy);

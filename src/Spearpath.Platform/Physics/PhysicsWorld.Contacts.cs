@@ -39,12 +39,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly struct TriggerEvent(Collider trigger, Collider other, float at)
+    private readonly struct TriggerEvent(Collider trigger, Collider other, float at, float distance)
     {
         public readonly Collider Trigger = trigger;
         public readonly Collider Other = other;
         /// <summary>How far along its move this step the trigger first touched the other collider, 0..1.</summary>
         public readonly float At = at;
+        /// <summary>Squared distance from where the trigger began the step to the other's box: of two touches in one sample, the nearer came first.</summary>
+        public readonly float Distance = distance;
+
+        public bool Before(in TriggerEvent e) => At < e.At || (At == e.At && Distance < e.Distance);
     }
 
     private readonly List<ContactEvent> _contactEvents = new();
@@ -236,8 +240,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Puts this step's new overlaps in the order they happened along each trigger's move, so a
-    /// fast spear meets the shield before the chest behind it (a stable insertion sort: the lists
-    /// are short, and it allocates nothing).
+    /// fast spear meets the shield before the chest behind it; touches within one sample of the
+    /// move go nearest to where it came from first, so the order never hangs on how the broad
+    /// phase happens to hold its shapes (a stable insertion sort: the lists are short, and it
+    /// allocates nothing).
     /// </summary>
     private void SortTriggerEventsByTouch()
     {
@@ -245,7 +251,7 @@ public sealed partial class PhysicsWorld
         {
             var e = _triggerEvents[i];
             int j = i - 1;
-            while (j >= 0 && _triggerEvents[j].At > e.At)
+            while (j >= 0 && e.Before(_triggerEvents[j]))
             {
                 _triggerEvents[j + 1] = _triggerEvents[j];
                 j--;
@@ -258,7 +264,9 @@ public sealed partial class PhysicsWorld
         JVector startPos, JQuaternion startRot, JVector endPos, JQuaternion endRot)
     {
         JBoundingBox box;
-        if (samples == 1) box = shape.WorldBoundingBox;
+        // A shape in the trigger grid is on no physics body, whose broad phase would keep its box.
+        if (samples == 1 && c.Owner is { InTriggerGrid: true }) shape.CalculateBoundingBox(in endRot, in endPos, out box);
+        else if (samples == 1) box = shape.WorldBoundingBox;
         else
         {
             SamplePose(samples, samples, startPos, startRot, endPos, endRot, out var p, out var q);
@@ -275,6 +283,7 @@ public sealed partial class PhysicsWorld
 
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, in box);
+        TriggerGrid().Query(_candidates, in box);
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (_candidates[i] is not IColliderShape other) continue;
@@ -299,9 +308,25 @@ public sealed partial class PhysicsWorld
             }
             if (touchedAt == 0) continue;
             _overlapsNow.Add(key);
-            if (!_overlapsBefore.Contains(key)) _triggerEvents.Add(new TriggerEvent(c, o, (float)touchedAt / samples));
+            if (!_overlapsBefore.Contains(key))
+                _triggerEvents.Add(new TriggerEvent(c, o, (float)touchedAt / samples, DistanceSquared(startPos, BoxOf(otherShape, o, otherPos, otherRot))));
         }
         _candidates.Clear();
+    }
+
+    private static JBoundingBox BoxOf(RigidBodyShape shape, Collider c, JVector position, JQuaternion orientation)
+    {
+        if (c.Owner is not { InTriggerGrid: true }) return shape.WorldBoundingBox;
+        shape.CalculateBoundingBox(in orientation, in position, out var box);
+        return box;
+    }
+
+    private static float DistanceSquared(JVector p, in JBoundingBox box)
+    {
+        float dx = MathF.Max(MathF.Max(box.Min.X - p.X, p.X - box.Max.X), 0f);
+        float dy = MathF.Max(MathF.Max(box.Min.Y - p.Y, p.Y - box.Max.Y), 0f);
+        float dz = MathF.Max(MathF.Max(box.Min.Z - p.Z, p.Z - box.Max.Z), 0f);
+        return dx * dx + dy * dy + dz * dz;
     }
 
     private static void SamplePose(int k, int samples, JVector startPos, JQuaternion startRot, JVector endPos, JQuaternion endRot,

@@ -34,6 +34,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly Predicate<Collider> _rayColliderFilter;
+    /// <summary>Shapes of bodies moved by their transforms with triggers only, kept out of the library's broad phase.</summary>
+    private readonly TriggerShapeGrid _triggerGrid = new();
+    private bool _triggerGridStale = true;
     private RigidBody[] _writeOrder = new RigidBody[64];
     /// <summary>Poses for the transforms' bulk writes, kept so that no step allocates.</summary>
     private Transform[] _poseTransforms = new Transform[64];
@@ -65,6 +69,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         _rayFilter = AcceptRayCandidate;
+        _rayColliderFilter = AcceptRayCollider;
     }
 
     /// <summary>
@@ -178,6 +183,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.Remove(n);
         rb.Native = null;
         rb.World = null;
+        if (rb.InTriggerGrid) _triggerGridStale = true;
+        rb.InTriggerGrid = false;
         _bodies.Remove(rb);
         _dirtyBodies.Remove(rb);
         _depthOrderStale = true;
@@ -200,7 +207,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void UpdateMass(RigidBody rb)
     {
         _playChanged = true;
-        rb.Native?.SetMassInertia(rb.RawMass);
+        if (rb.Native != null) SetMassInertia(rb, rb.Native);
     }
 
     internal void UpdateMotionType(RigidBody rb)
@@ -222,8 +229,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.SeenVersion = rb.Transform.Version;
         ForgetStepStart(rb);
         // Pairs with still bodies were left out while it was kinematic; a kinematic one keeps its
-        // extra pairs, which cost little, and is not rebuilt in the step it starts to follow its transform.
+        // extra pairs, which cost little, and is not rebuilt in the step it starts to follow its
+        // transform; with triggers only, it leaves the library's broad phase as it is.
         if (!rb.IsKinematic) MarkDirty(rb);
+        else if (!rb.InTriggerGrid && BelongsInTriggerGrid(rb)) MoveToTriggerGrid(rb);
     }
 
     internal void UpdateMaterial(RigidBody rb)
@@ -252,6 +261,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         n.Orientation = ToJ(rot);
         rb.SeenVersion = t.Version;
         ForgetStepStart(rb);
+        if (rb.InTriggerGrid) _triggerGridStale = true;
     }
 
     // ------------------------------------------------------------------ colliders
@@ -422,7 +432,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             PurgeCollider(rb.Colliders[i], keepOverlaps: true);
             rb.Colliders[i].Shapes.Clear();
         }
-        if (n.Shapes.Count > 0) n.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(n);
+        bool inGrid = BelongsInTriggerGrid(rb);
+        if (inGrid || rb.InTriggerGrid) _triggerGridStale = true;
+        rb.InTriggerGrid = inGrid;
 
         var bt = rb.Transform;
         if (!PoseOf(bt, out var bodyPos, out var bodyRot))
@@ -457,12 +470,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             var localPos = Vector3.Transform(ct.Position + Vector3.Transform(d.Center, ct.Rotation) - bodyPos, inverse) - com;
             var localRot = Quaternion.Normalize(inverse * ct.Rotation * d.Rotation);
             var shape = MakeShape(c, d, localPos, localRot);
-            n.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!inGrid) n.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(shape);
             c.SeenRelativePosition = Vector3.Transform(ct.Position - bodyPos, inverse);
             c.SeenRelativeRotation = inverse * ct.Rotation;
         }
-        n.SetMassInertia(rb.RawMass);
+        SetMassInertia(rb, n);
         bool comMoved = Vector3.DistanceSquared(rb.CenterOfMassOffset, com) > 1e-12f;
         rb.CenterOfMassOffset = com;
         if (comMoved) ReanchorJointsOf(rb);
@@ -478,6 +491,96 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.SeenVersion = bt.Version;
         }
         ForgetStepStart(rb);
+    }
+
+    /// <summary>
+    /// A body moved by its transform whose colliders are all triggers (an animated skeleton's bone)
+    /// can make no contact: the library's broad phase has nothing to find for it, and would search
+    /// around it on every move, which in a crowd grows with the crowd's density. Its shapes go to
+    /// the trigger grid instead, which the trigger searches and ray casts read. A dynamic trigger
+    /// (a banner, a spear in flight) stays with the library, which moves it.
+    /// </summary>
+    private static bool BelongsInTriggerGrid(RigidBody rb)
+    {
+        if (!rb.IsKinematic || rb.Colliders.Count == 0) return false;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+            if (!rb.Colliders[i].IsTrigger || rb.Colliders[i].IsMesh) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the shapes of a body whose last solid collider turned into a trigger off its physics
+    /// body and into the trigger grid, as they are: nothing is placed again, so the body and what
+    /// hangs from it carry on exactly as before.
+    /// </summary>
+    private void MoveToTriggerGrid(RigidBody rb)
+    {
+        var n = rb.Native;
+        if (n == null) return;
+        RemoveShapes(n);
+        rb.InTriggerGrid = true;
+        _triggerGridStale = true;
+        SetMassInertia(rb, n);
+    }
+
+    /// <summary>
+    /// The body's mass, with the inertia its shapes give at that mass. The shapes of a body in the
+    /// trigger grid are on no physics body, so they are weighed here as the library weighs its own.
+    /// </summary>
+    private static void SetMassInertia(RigidBody rb, NativeBody n)
+    {
+        if (!rb.InTriggerGrid)
+        {
+            n.SetMassInertia(rb.RawMass);
+            return;
+        }
+        var inertia = new JSymmetricMatrix();
+        float total = 0f;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var shapes = rb.Colliders[i].Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                shapes[k].CalculateMassInertia(out var shapeInertia, out _, out float mass);
+                inertia += shapeInertia;
+                total += mass;
+            }
+        }
+        if (!(total > 0f) || !TrySetMassInertia(n, inertia * (rb.RawMass / total), rb.RawMass)) n.SetMassInertia(rb.RawMass);
+    }
+
+    private static bool TrySetMassInertia(NativeBody n, JSymmetricMatrix inertia, float mass)
+    {
+        try { n.SetMassInertia(in inertia, mass); }
+        catch (ArgumentException) { return false; }
+        return true;
+    }
+
+    /// <summary>The trigger grid, made again when a pose or a body in it changed since it was last made.</summary>
+    private TriggerShapeGrid TriggerGrid()
+    {
+        if (!_triggerGridStale) return _triggerGrid;
+        _triggerGridStale = false;
+        _triggerGrid.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.InTriggerGrid) continue;
+            var n = rb.Native!;
+            for (int k = 0; k < rb.Colliders.Count; k++)
+            {
+                var c = rb.Colliders[k];
+                for (int s = 0; s < c.Shapes.Count; s++) _triggerGrid.Add(c.Shapes[s], c, n);
+            }
+        }
+        _triggerGrid.Build();
+        return _triggerGrid;
+    }
+
+    /// <summary>Takes every shape off the physics body one at a time: clearing them all at once makes the library build a set each call.</summary>
+    private static void RemoveShapes(NativeBody n)
+    {
+        for (int i = n.Shapes.Count - 1; i >= 0; i--) n.RemoveShape(n.Shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     private static float Volume(in ShapeDescription d) => d.Kind switch
@@ -549,6 +652,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         PutBackUnwrittenSmoothPoses();
         WriteBack();
         ReanchorJoints();
+        _triggerGridStale = true;
         FindTriggerOverlaps();
         ContactsBegun += _contactEvents.Count;
         TriggersBegun += _triggerEvents.Count;
@@ -565,7 +669,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (trigger != c.SeenTrigger)
             {
                 c.SeenTrigger = trigger;
-                if (trigger) DropContacts(c);
+                if (trigger)
+                {
+                    DropContacts(c);
+                    // With all its colliders triggers, a body moved by its transform goes to the trigger grid.
+                    if (c.Owner is { InTriggerGrid: false } body && BelongsInTriggerGrid(body)) MoveToTriggerGrid(body);
+                }
                 else JudgePairsAgain(c);
             }
             int layer = c.SceneObject.Layer;
@@ -885,7 +994,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), _rayFilter, null, out proxy, out normal, out lambda)
             : _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not IColliderShape shape) return false;
+        if (!found || proxy is not IColliderShape) { found = false; proxy = null; }
+        if (includeTriggers && TriggerGrid().RayCast(ToJ(origin), ToJ(dir), found ? lambda : maxDistance, _rayColliderFilter, out var bone, out var boneNormal, out float boneDistance))
+        {
+            proxy = bone;
+            normal = boneNormal;
+            lambda = boneDistance;
+        }
+        if (proxy is not IColliderShape shape) return false;
         var n = ToV(normal);
         hit.Collider = shape.Owner;
         hit.Distance = lambda;
@@ -894,10 +1010,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         return true;
     }
 
-    private bool AcceptRayCandidate(IDynamicTreeProxy proxy)
+    private bool AcceptRayCandidate(IDynamicTreeProxy proxy) => proxy is IColliderShape shape && AcceptRayCollider(shape.Owner);
+
+    private bool AcceptRayCollider(Collider c)
     {
-        if (proxy is not IColliderShape shape) return false;
-        var c = shape.Owner;
         if (c.IsTrigger && !_rayTriggers) return false;
         if ((_rayMask & (1 << c.SceneObject.Layer)) == 0) return false;
         return c.TakesPart;

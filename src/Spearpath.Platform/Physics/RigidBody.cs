@@ -36,6 +36,8 @@ public sealed class RigidBody : Behaviour
     /// <summary>Bodies this one never collides with (jointed to it), once per joint; short, so the contact filter scans it.</summary>
     [NonSerialized] internal readonly List<RigidBody> IgnoredBodies = new();
     [NonSerialized] internal int Id;
+    /// <summary>Kinematic with triggers only: its shapes are in the world's trigger grid, not on the physics body.</summary>
+    [NonSerialized] internal bool InTriggerGrid;
     /// <summary>The object's transform, held here while in play so the step's loops reach it in one hop.</summary>
     [NonSerialized] internal Transform OwnTransform = null!;
     /// <summary>Where the centre of mass sits in the object's frame (world units, unscaled axes).</summary>
