@@ -171,6 +171,27 @@ public sealed class PlayerControllerTests : IDisposable
     }
 
     [Fact]
+    public void An_enemy_right_above_never_puts_the_arrow_in_the_middle_over_the_aim()
+    {
+        _stage.GameManager.StartLevel = true;
+        var above = Enemy(new Vector3(0, 30, 6), facesPlayer: true);
+        var projected = _stage.Camera.WorldToScreenPoint(above.Transform.Position);
+        Assert.True(projected.Z > 0f && projected.Y >= 720f && projected.X > 0f && projected.X < 1280f, $"projected at {projected}");
+        _stage.Step(2);
+        Assert.True(Warning);
+        Assert.False(Arrow.ActiveSelf, "with no side to point to, the arrow would stand at the centre");
+
+        // Once it has pointed to a side it keeps that side while the enemy is only above.
+        above.Transform.Position = new Vector3(-20, 1, 5);
+        _stage.Step();
+        Assert.Equal(new Vector3(-540f, 0, 0), Arrow.Transform.LocalPosition);
+        above.Transform.Position = new Vector3(0, 30, 6);
+        _stage.Step();
+        Assert.True(Arrow.ActiveSelf);
+        Assert.Equal(new Vector3(-540f, 0, 0), Arrow.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void An_enemy_in_view_shows_the_warning_but_hides_the_arrow()
     {
         _stage.GameManager.StartLevel = true;
