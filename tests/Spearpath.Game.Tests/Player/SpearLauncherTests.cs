@@ -198,16 +198,23 @@ public sealed class SpearLauncherTests : IDisposable
         Assert.False(Line.Enabled);
     }
 
-    [Fact]
-    public void The_path_hangs_from_no_empty_hand_while_the_spear_reloads()
+    /// <summary>A finger down and dragging: the line is up.</summary>
+    private ScriptedInput StartDrag()
     {
-        _stage.StepSeconds(Launcher.LaunchInterval + 0.1f);
         var input = _stage.Game.Input;
         input.TouchDown(0, new Vector2(640, 360));
         _stage.Step();
         input.TouchMove(0, new Vector2(660, 370));
         _stage.Step();
         Assert.True(Line.Enabled);
+        return input;
+    }
+
+    [Fact]
+    public void The_path_hangs_from_no_empty_hand_while_the_spear_reloads()
+    {
+        _stage.StepSeconds(Launcher.LaunchInterval + 0.1f);
+        var input = StartDrag();
         Launcher.LaunchProjectile();
         input.TouchMove(0, new Vector2(670, 372));
         _stage.Step();
@@ -225,12 +232,7 @@ public sealed class SpearLauncherTests : IDisposable
     [InlineData(true)]
     public void No_path_or_mark_over_a_result_screen(bool won)
     {
-        var input = _stage.Game.Input;
-        input.TouchDown(0, new Vector2(640, 360));
-        _stage.Step();
-        input.TouchMove(0, new Vector2(660, 370));
-        _stage.Step();
-        Assert.True(Line.Enabled);
+        var input = StartDrag();
         if (won) _stage.Hud.ShowLevelComplete(2);
         else _stage.Hud.ShowGameOver();
         input.TouchMove(0, new Vector2(670, 372));
