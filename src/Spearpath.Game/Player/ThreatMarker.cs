@@ -36,7 +36,17 @@ public sealed class ThreatMarker : Behaviour
     /// <summary>Off screen, the badge keeps this far inside the window edge (pixels).</summary>
     private const float EdgeMargin = 56f;
 
+    /// <summary>Badges keep this far inside the window and the play area (pixels).</summary>
+    private const float AreaMargin = 8f;
+    /// <summary>The badge's side in pixels (its content size) and the most its pulse grows it.</summary>
+    private const float BadgeSize = 54f;
+    private const float PulseMax = 1.14f;
+    /// <summary>Width of one capital of the caption's bold face, as a share of its size (a little generous).</summary>
+    private const float GlyphWidth = 0.74f;
+
     private static bool s_hintShown;
+    [NonSerialized] private readonly UiRect[] m_keepOut = new UiRect[12];
+    [NonSerialized] private UiRect[] m_Boxes = [];
 
     [NonSerialized] private Movement? m_Movement;
     [NonSerialized] private PlayerTrigger? m_Trigger;
@@ -78,12 +88,14 @@ public sealed class ThreatMarker : Behaviour
         m_Marked = new SceneObject?[m_Markers.Length];
         m_CaptionOf = new string?[m_Markers.Length];
         m_PlacedAt = new Vector2[m_Markers.Length];
+        m_Boxes = new UiRect[m_Markers.Length];
         for (int i = 0; i < m_Markers.Length; i++)
         {
             var t = m_Markers[i].Transform;
             m_Glyphs[i] = t.Find("Glyph")?.GetComponent<TextLabel>();
             m_Captions[i] = t.Find("Caption")?.GetComponent<TextLabel>();
             m_Markers[i].SceneObject.SetActive(false);
+            if (m_Captions[i] is { } caption) FitCaption(caption);
         }
         m_Hint?.SetActive(false);
     }
@@ -107,6 +119,7 @@ public sealed class ThreatMarker : Behaviour
                 Place(used++, enemy, caption, enemy.Transform.Position + Vector3.UnitY * height, camera);
             }
         }
+        if (used > 0) Arrange(used);
         for (int i = used; i < m_Markers.Length; i++)
         {
             m_Marked[i] = null;
@@ -181,7 +194,7 @@ public sealed class ThreatMarker : Behaviour
             glyph = MathF.Abs(d.X) * (h / 2f) > MathF.Abs(d.Y) * (w / 2f) ? (d.X < 0f ? "\u2190" : "\u2192") : (d.Y < 0f ? "\u2193" : "\u2191");
         }
         rect.AnchoredPosition = p;
-        float pulse = 1f + 0.14f * MathF.Sin(Time.RealTime * 9f);
+        float pulse = 1f + (PulseMax - 1f) * MathF.Sin(Time.RealTime * 9f);
         rect.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
         var g = m_Glyphs[i];
         if (g != null && g.Text != glyph) g.Text = glyph;
@@ -197,7 +210,60 @@ public sealed class ThreatMarker : Behaviour
                 break;
             }
         var c = m_Captions[i];
-        if (c != null && !ReferenceEquals(c.Text, shown)) c.Text = shown;
+        if (c != null && !ReferenceEquals(c.Text, shown))
+        {
+            c.Text = shown;
+            FitCaption(c);
+        }
+    }
+
+    /// <summary>
+    /// Moves the badges placed this frame the least way that keeps each (caption included) inside the
+    /// play area, below the HUD's top row, clear of the HUD's parts and of the badges before it.
+    /// </summary>
+    private void Arrange(int used)
+    {
+        float w = Camera.ScreenWidth, h = Camera.ScreenHeight;
+        int keepOut = 0;
+        float top = float.PositiveInfinity;
+        if (UIManager.Live is { } hud) keepOut = hud.PlayKeepOut(m_keepOut, out top);
+        float ceiling = MathF.Min(h - AreaMargin, top - BadgeLayout.Gap);
+        var area = new UiRect(AreaMargin, AreaMargin, MathF.Max(0f, w - 2f * AreaMargin), MathF.Max(0f, ceiling - AreaMargin));
+        for (int i = 0; i < used; i++)
+        {
+            var p = m_PlacedAt[i];
+            var box = BoxAt(i, p);
+            var shift = BadgeLayout.Settle(box, m_Boxes.AsSpan(0, i), m_keepOut.AsSpan(0, keepOut), area);
+            m_Boxes[i] = new UiRect(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height);
+            m_PlacedAt[i] = p + shift;
+            m_Markers[i].AnchoredPosition = m_PlacedAt[i];
+        }
+    }
+
+    /// <summary>The window rectangle a badge at <paramref name="p"/> covers at the top of its pulse, its caption included.</summary>
+    private UiRect BoxAt(int i, Vector2 p)
+    {
+        float half = BadgeSize / 2f * PulseMax;
+        float minX = p.X - half, maxX = p.X + half, minY = p.Y - half, maxY = p.Y + half;
+        var c = m_Captions[i];
+        if (c != null && c.Text.Length > 0 && c.GetComponent<RectTransform>() is { } cr)
+        {
+            float cw = cr.SizeDelta.X / 2f * PulseMax, ch = cr.SizeDelta.Y / 2f * PulseMax;
+            float cy = p.Y + cr.AnchoredPosition.Y * PulseMax;
+            minX = MathF.Min(minX, p.X - cw);
+            maxX = MathF.Max(maxX, p.X + cw);
+            maxY = MathF.Max(maxY, cy + ch);
+        }
+        return UiRect.FromMinMax(new Vector2(minX, minY), new Vector2(maxX, maxY));
+    }
+
+    /// <summary>Sizes a caption's rectangle to its word, so the layout keeps the word, not empty space, clear.</summary>
+    private static void FitCaption(TextLabel caption)
+    {
+        var rect = caption.GetComponent<RectTransform>();
+        if (rect == null) return;
+        float width = caption.Text.Length == 0 ? 0f : caption.Text.Length * caption.FontSize * GlyphWidth + 2f * caption.OutlineWidth + 8f;
+        if (rect.SizeDelta.X != width) rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
     }
 
     private void StartHint(SceneObject enemy)

@@ -180,4 +180,32 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.Step(30);
         Assert.Equal(1, stage.Sounds.Plays(alarm));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 450)]
+    [InlineData(900, 1600)]
+    public void Badges_with_different_words_at_one_spot_stack_without_covering_each_other(int width, int height)
+    {
+        using var stage = new PlayStage();
+        stage.Engine.SetScreenSize(width, height);
+        Goal(stage);
+        var sentry = Sentry(stage, new Vector3(0.3f, 0, 12), 90f);
+        var flyer = PlayStage.Copy("flyer", new Vector3(0.3f, 1.6f, 11.6f), yaw: 180f);
+        stage.Movement.AddEnemyToList(flyer);
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        var marks = Marks(stage.Player);
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, sentry));
+        Assert.Equal(ThreatMarker.FlyerCaption, CaptionOf(marks, flyer));
+        var up = marks.m_Markers.Where(m => m.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(2, up.Count);
+        var boxes = up.SelectMany(m => new[] { m.ScreenRect, m.Transform.Find("Caption")!.GetComponent<RectTransform>()!.ScreenRect }).ToList();
+        for (int a = 0; a < 2; a++)
+            for (int b = 2; b < 4; b++)
+            {
+                var p = boxes[a]; var q = boxes[b];
+                Assert.False(p.X < q.XMax && q.X < p.XMax && p.Y < q.YMax && q.Y < p.YMax, $"at {width}x{height}: {p} overlaps {q}");
+            }
+    }
 }
