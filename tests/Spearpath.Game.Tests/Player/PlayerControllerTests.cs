@@ -13,6 +13,7 @@ public sealed class PlayerControllerTests : IDisposable
     private Vector3 PlayerAt => _stage.Player.Transform.Position;
     private SceneObject Arrow => Movement.arrowRect!.SceneObject;
     private bool Warning => Movement.pointerImage!.Enabled;
+    private Vector3 View => _stage.Player.Transform.Forward;
 
     /// <summary>A walkway along +z from the player's feet, and the goal at its far end; the level is running.</summary>
     private void Walkway(float length = 80f)
@@ -168,6 +169,40 @@ public sealed class PlayerControllerTests : IDisposable
         Assert.True(Arrow.ActiveSelf);
         Assert.Equal(new Vector3(arrowX, 0, 0), Arrow.Transform.LocalPosition);
         Assert.Equal(1f, MathF.Abs(Quaternion.Dot(MathUtil.FromEuler(0, 0, turn), Arrow.Transform.LocalRotation)), 0.0001f);
+    }
+
+    [Fact]
+    public void The_view_stays_where_the_player_aimed_after_the_throw_while_walking_on()
+    {
+        Walkway();
+        _stage.StepSeconds(0.5f);
+        var input = _stage.Game.Input;
+        var finger = new Vector2(640, 360);
+        input.TouchDown(0, finger);
+        _stage.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            finger += new Vector2(-12f, 4f);
+            input.TouchMove(0, finger);
+            _stage.Step();
+        }
+        var aimed = View;
+        Assert.True(aimed.X < -0.3f, $"the drag should have turned the view left ({aimed})");
+        input.TouchUp(0);
+        _stage.Step();
+        Assert.Single(PlayStage.ThrownSpears());
+        _stage.StepSeconds(2f);
+        Assert.True(PlayerAt.Z > 3f, "the player should walk on");
+        Assert.True(Vector3.Dot(aimed, View) > 0.9999f, $"the view went from {aimed} to {View}");
+
+        // The next aim starts from there: a press turns nothing, a small drag turns a little further.
+        input.TouchDown(0, finger);
+        _stage.Step();
+        Assert.True(Vector3.Dot(aimed, View) > 0.9999f);
+        input.TouchMove(0, finger + new Vector2(-4f, 0f));
+        _stage.Step();
+        Assert.True(View.X < aimed.X);
+        input.TouchUp(0);
     }
 
     [Fact]
