@@ -3,11 +3,11 @@ namespace Spearpath.Game;
 /// <summary>
 /// Marks the enemies that can kill the player without stopping it, so a first-time player reads
 /// them: a warrior that looks away but stands on the way ahead (walking into it kills), a crawling
-/// warrior that still holds the walk (finish it), a flyer that has set off for the player and a
-/// warrior charging at it. Each gets a pulsing red badge over it with a word or two; off screen the
-/// badge waits at the nearest edge with an arrow. A flyer setting off also sounds an alarm. Where
-/// the level asks for it, the first warrior seen looking away with no guard before it brings up a
-/// one-time hint.
+/// warrior that still holds the walk (finish it), a flyer that has set off for the player, a
+/// warrior charging at it, and a thrower's throw from the wind-up until its rock lands. Each gets
+/// a pulsing red badge over it with a word or two; off screen the badge waits at the nearest edge
+/// with an arrow. A flyer setting off and each throw also sound an alarm. Where the level asks for
+/// it, the first warrior seen looking away with no guard before it brings up a one-time hint.
 /// </summary>
 public sealed class ThreatMarker : Behaviour
 {
@@ -28,6 +28,9 @@ public sealed class ThreatMarker : Behaviour
     public const string CrawlerCaption = "FINISH IT";
     public const string FlyerCaption = "INCOMING";
     public const string ChargerCaption = "CHARGING";
+    public const string RockCaption = "ROCK!";
+    /// <summary>The animator layer, and its state, of a thrower's throw.</summary>
+    private const string ThrowLayer = "Throw";
 
     /// <summary>Badges sit this far above an enemy's feet (a flyer's centre gets half).</summary>
     private const float BadgeHeight = 2.35f;
@@ -58,6 +61,7 @@ public sealed class ThreatMarker : Behaviour
     /// <summary>Badges with the same word closer than this share of the window's height show the word once.</summary>
     private const float CaptionSpacing = 0.09f;
     [NonSerialized] private readonly List<FlyMovement> m_Announced = new();
+    [NonSerialized] private readonly List<Rock> m_RockAlarmed = new();
     [NonSerialized] private float m_hintUntil = float.NegativeInfinity;
     [NonSerialized] private float m_hintSince;
     [NonSerialized] private SceneObject? m_hintFor;
@@ -114,9 +118,9 @@ public sealed class ThreatMarker : Behaviour
             {
                 var enemy = enemies[i];
                 if (!SceneObject.Exists(enemy) || !enemy.ActiveInHierarchy) continue;
-                var caption = Classify(enemy, out float height);
+                var caption = Classify(enemy, out float height, out var at);
                 if (caption == null) continue;
-                Place(used++, enemy, caption, enemy.Transform.Position + Vector3.UnitY * height, camera);
+                Place(used++, enemy, caption, (at ?? enemy.Transform.Position) + Vector3.UnitY * height, camera);
             }
         }
         if (used > 0) Arrange(used);
@@ -131,10 +135,33 @@ public sealed class ThreatMarker : Behaviour
     }
 
     /// <summary>What the enemy is marked for, or null when it needs no mark.</summary>
-    private string? Classify(SceneObject enemy, out float height)
+    private string? Classify(SceneObject enemy, out float height, out Vector3? at)
     {
         height = BadgeHeight;
+        at = null;
         var movement = m_Movement!;
+        if (enemy.GetComponent<Rock>() is { IsPrefab: false } thrower)
+        {
+            // From the wind-up the badge stands on the thrower; once the rock is out, on the rock.
+            var flying = thrower.CanFire ? null : FlyingRock(enemy);
+            bool windingUp = flying == null && WindsUp(enemy, thrower);
+            if (flying == null && !windingUp)
+            {
+                m_RockAlarmed.Remove(thrower);
+                return null;
+            }
+            if (!m_RockAlarmed.Contains(thrower))
+            {
+                m_RockAlarmed.Add(thrower);
+                m_AlarmSound?.Play();
+            }
+            if (flying != null)
+            {
+                at = flying.Position;
+                height = 0f;
+            }
+            return RockCaption;
+        }
         var fly = enemy.GetComponent<FlyMovement>();
         if (fly != null)
         {
@@ -264,6 +291,35 @@ public sealed class ThreatMarker : Behaviour
         if (rect == null) return;
         float width = caption.Text.Length == 0 ? 0f : caption.Text.Length * caption.FontSize * GlyphWidth + 2f * caption.OutlineWidth + 8f;
         if (rect.SizeDelta.X != width) rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+    }
+
+    /// <summary>The thrower has started a throw at the player: ready, turned to the throw and not yet released.</summary>
+    private static bool WindsUp(SceneObject enemy, Rock thrower)
+    {
+        if (!thrower.CanFire || enemy.GetComponent<EnemyHealth>() is not { } health || health.IsDead()) return false;
+        var animator = enemy.GetComponent<Animator>();
+        if (animator == null || !animator.Enabled) return false;
+        int layer = animator.GetLayerIndex(ThrowLayer);
+        // The thrower gives the throw layer its weight only while it throws at the player.
+        if (layer < 0 || animator.GetLayerWeight(layer) < 0.5f) return false;
+        return animator.IsTriggerSet(Constants.THROW_HASH_ID) || animator.GetCurrentStateInfo(layer).IsName(ThrowLayer);
+    }
+
+    /// <summary>
+    /// The newest rock of this thrower still on its arc: it flies kinematic until the arc lets it go,
+    /// and a rock that never came near its target is no threat once the thrower is ready again.
+    /// </summary>
+    private static Transform? FlyingRock(SceneObject thrower)
+    {
+        var children = thrower.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (child.SceneObject.ActiveSelf && child.GetComponent<Rock>() is { IsPrefab: true }
+                && child.GetComponent<RigidBody>() is { IsKinematic: true })
+                return child;
+        }
+        return null;
     }
 
     private void StartHint(SceneObject enemy)
