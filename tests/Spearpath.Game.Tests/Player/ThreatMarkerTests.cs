@@ -208,4 +208,43 @@ public sealed class ThreatMarkerTests : IDisposable
                 Assert.False(p.X < q.XMax && q.X < p.XMax && p.Y < q.YMax && q.Y < p.YMax, $"at {width}x{height}: {p} overlaps {q}");
             }
     }
+
+    [Fact]
+    public void A_throw_is_marked_from_the_wind_up_then_on_its_rock_with_one_alarm()
+    {
+        using var game = new GameTestHost();
+        var run = new LevelPlaythrough(game);
+        run.Start(4);
+        var sounds = SoundLog.Install();
+        var marks = Marks(run.Driver.Player);
+        var alarm = marks.m_AlarmSound!;
+        SceneObject? thrower = null;
+        for (int frame = 0; frame < 60 * 60 && thrower == null; frame++)
+        {
+            // Only the thrower stands, so the player walks up to it.
+            var ground = new List<EnemyMovement>();
+            Engine.Current.Objects.FindAll(ground);
+            foreach (var e in ground)
+                if (e.GetComponent<Rock>() == null) e.GetComponent<EnemyHealth>()!.ClearHealth();
+            run.Step(1);
+            for (int i = 0; i < marks.MarkedCount; i++)
+                if (marks.MarkedCaption(i) == ThreatMarker.RockCaption) thrower = marks.MarkedEnemy(i);
+        }
+        Assert.NotNull(thrower);
+        Assert.Empty(ThrownRocks(thrower!));
+        Assert.Equal(1, sounds.Plays(alarm.Clip, alarm));
+
+        for (int frame = 0; frame < 120 && ThrownRocks(thrower!).Count == 0; frame++) run.Step(1);
+        run.Step(2);
+        var rock = Assert.Single(ThrownRocks(thrower!));
+        Assert.Equal(ThreatMarker.RockCaption, CaptionOf(marks, thrower!));
+        var badge = marks.m_Markers.First(m => m.SceneObject.ActiveSelf).ScreenRect;
+        var seen = Camera.Main!.WorldToScreenPoint(rock.Transform.Position);
+        Assert.True(Vector2.Distance(badge.Center, new Vector2(seen.X, seen.Y)) < 0.15f * Camera.ScreenHeight,
+            $"the badge at {badge.Center} should stand on the rock at {seen}");
+        Assert.Equal(1, sounds.Plays(alarm.Clip, alarm));
+    }
+
+    private static List<Rock> ThrownRocks(SceneObject thrower)
+        => thrower.GetComponentsInChildren<Rock>().Where(r => r.IsPrefab).ToList();
 }
