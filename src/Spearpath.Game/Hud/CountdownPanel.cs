@@ -11,6 +11,16 @@ public sealed class CountdownPanel : Behaviour
 {
     public TextLabel? m_countdownText;
 
+    /// <summary>The wave countdown panel on screen now, if any (screen badges keep clear of it).</summary>
+    public static CountdownPanel? Shown { get; private set; }
+
+    protected override void OnEnabled() => Shown = this;
+
+    protected override void OnDisabled()
+    {
+        if (ReferenceEquals(Shown, this)) Shown = null;
+    }
+
     protected override void OnLateFrame()
     {
         bool ended = m_countdownText != null && !m_countdownText.Enabled;

@@ -52,10 +52,15 @@ public sealed class ResultFigures : Behaviour
         return end < 0 ? hint : hint[(end + 2)..];
     }
 
+    /// <summary>The cause a thrown rock gives, and what helps against rocks: the card's general advice is about enemies that close in.</summary>
+    public const string RockCause = "A rock hit you.";
+    public const string RockAdvice = "Watch for ROCK! and spear the thrower first.";
+
     /// <summary>Says on the failed card what ended the attempt.</summary>
     public void ShowFailed(string? cause)
     {
         if (FailedMessage == null) return;
-        FailedMessage.Text = cause == null ? m_failedHint : cause + " " + Advice(m_failedHint);
+        FailedMessage.Text = cause == null ? m_failedHint
+            : cause + " " + (cause == RockCause ? RockAdvice : Advice(m_failedHint));
     }
 }

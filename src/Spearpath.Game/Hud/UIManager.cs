@@ -82,6 +82,43 @@ public sealed class UIManager : Behaviour
         m_ScoreMultiplierAnimator = m_ScoreMultiplier.GetComponent<Animator>();
     }
 
+    // The parts of play that screen badges keep clear of: the top row first, then the rest.
+    [NonSerialized] private RectTransform?[] m_topRow = [];
+    [NonSerialized] private RectTransform?[] m_playParts = [];
+
+    /// <summary>
+    /// Writes the window rectangles of the HUD's parts of play that are up now (the level bar, the
+    /// coins, the pause button, the power button and its countdown, the prompts, a wave timer) and
+    /// gives the lowest edge of the top row, below which the play area starts. Returns how many.
+    /// </summary>
+    public int PlayKeepOut(Span<UiRect> into, out float topRowBottom)
+    {
+        if (m_topRow.Length == 0) FindPlayParts();
+        topRowBottom = float.PositiveInfinity;
+        int n = 0;
+        foreach (var part in m_topRow)
+        {
+            if (part == null || !part.SceneObject.ActiveInHierarchy) continue;
+            var r = part.ScreenRect;
+            topRowBottom = MathF.Min(topRowBottom, r.Y);
+            if (n < into.Length) into[n++] = r;
+        }
+        foreach (var part in m_playParts)
+            if (part != null && part.SceneObject.ActiveInHierarchy && n < into.Length) into[n++] = part.ScreenRect;
+        if (CountdownPanel.Shown is { } wave && wave.GetComponent<RectTransform>() is { } waveRect && n < into.Length)
+            into[n++] = waveRect.ScreenRect;
+        return n;
+    }
+
+    private void FindPlayParts()
+    {
+        var canvas = m_UICanvas.Transform;
+        m_topRow = [m_progressPanel.GetComponent<RectTransform>(), m_coinsAvailable.Transform.Parent?.GetComponent<RectTransform>(),
+                    canvas.Find("PauseButton")?.GetComponent<RectTransform>()];
+        m_playParts = [m_PowerActivateButton.GetComponent<RectTransform>(), m_RemainingPowerTime.GetComponent<RectTransform>(),
+                       m_EncourageText.GetComponent<RectTransform>(), m_AimText.GetComponent<RectTransform>()];
+    }
+
     protected override void OnFirstFrame()
     {
         m_RetryButton.AddClickHandler(RestartLevel);

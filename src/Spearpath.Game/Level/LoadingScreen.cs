@@ -93,8 +93,9 @@ public sealed class LoadingScreen : Behaviour
             {
                 m_phase = Phase.Fading;
                 m_fadeLeft = FadeTime;
-                // Presses go through to the level while the overlay fades.
-                SetOpacity(1f, takesPresses: false);
+                // Presses go through to the level while the overlay fades. Only the backdrop fades:
+                // the title, bar and caption go at once, so the screen under it never shows two titles.
+                SetOpacity(1f, takesPresses: false, content: 0f);
             }
             return;
         }
@@ -103,7 +104,7 @@ public sealed class LoadingScreen : Behaviour
         if (m_fadeLeft > 0f && FadeTime > 0f)
         {
             float t = m_fadeLeft / FadeTime;
-            SetOpacity(t * t * (3f - 2f * t), takesPresses: false);
+            SetOpacity(t * t * (3f - 2f * t), takesPresses: false, content: 0f);
             return;
         }
         m_phase = Phase.Idle;
@@ -116,18 +117,20 @@ public sealed class LoadingScreen : Behaviour
         if (ProgressFill != null) ProgressFill.FillAmount = m_fill;
     }
 
-    private void SetOpacity(float opacity, bool takesPresses)
+    private void SetOpacity(float opacity, bool takesPresses, float content = 1f)
     {
         for (int i = 0; i < m_images.Count; i++)
         {
             var c = m_imageColors[i];
-            m_images[i].Color = c.WithAlpha(c.A * opacity);
+            float a = m_images[i].SceneObject == Overlay ? opacity : MathF.Min(opacity, content);
+            m_images[i].Color = c.WithAlpha(c.A * a);
             m_images[i].RaycastTarget = takesPresses && m_raycastTargets[i];
         }
         for (int i = 0; i < m_labels.Count; i++)
         {
-            m_labels[i].Color = m_labelColors[i].WithAlpha(m_labelColors[i].A * opacity);
-            m_labels[i].OutlineColor = m_outlineColors[i].WithAlpha(m_outlineColors[i].A * opacity);
+            float a = MathF.Min(opacity, content);
+            m_labels[i].Color = m_labelColors[i].WithAlpha(m_labelColors[i].A * a);
+            m_labels[i].OutlineColor = m_outlineColors[i].WithAlpha(m_outlineColors[i].A * a);
         }
     }
 }

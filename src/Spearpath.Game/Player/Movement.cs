@@ -319,6 +319,8 @@ public sealed class Movement : Behaviour
         return health != null && !health.IsDead();
     }
 
+    [NonSerialized] private bool m_arrowPlaced;
+
     private void EdgeArrow(Transform enemy)
     {
         var camera = Camera.Main;
@@ -335,8 +337,17 @@ public sealed class Movement : Behaviour
             arrow.SetActive(false);
             return;
         }
+        bool side = screen.X <= 0f || screen.X >= width;
+        // Off only above or below, the arrow keeps the side it last pointed to; before it has ever
+        // pointed to one it would stand at the centre, over the aim, so it stays hidden.
+        if (!side && !m_arrowPlaced)
+        {
+            arrow.SetActive(false);
+            return;
+        }
         arrow.SetActive(true);
         var t = arrowRect.Transform;
+        if (side) m_arrowPlaced = true;
         if (screen.X <= 0f)
         {
             t.LocalRotation = MathUtil.FromEuler(0f, 0f, 90f);

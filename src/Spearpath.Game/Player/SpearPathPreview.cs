@@ -10,6 +10,7 @@ public sealed class SpearPathPreview : Behaviour
     [NonSerialized] private Spear? m_Spear;
     [NonSerialized] private SpearLandingMark? m_Mark;
     [NonSerialized] private bool m_Showing;
+    [NonSerialized] private PlayerTrigger? m_Trigger;
 
     /// <summary>The landing mark this preview drives, if the player has one.</summary>
     public SpearLandingMark? Mark => m_Mark;
@@ -18,8 +19,21 @@ public sealed class SpearPathPreview : Behaviour
     {
         m_Spear = GetComponent<Spear>();
         m_Mark = GetComponentInChildren<SpearLandingMark>(includeInactive: true);
+        m_Trigger = GetComponentInParent<PlayerTrigger>();
         m_Spear?.HideSimulationPath();
         m_Mark?.Hide();
+    }
+
+    /// <summary>
+    /// A spear rests in the hand and play goes on: while it reloads the line would hang from an empty
+    /// hand, and over a result screen the mark would aim at nothing.
+    /// </summary>
+    private bool CanThrow()
+    {
+        var hand = m_Spear!.HandSpear;
+        if (hand == null || !hand.ActiveInHierarchy) return false;
+        if (UIManager.Instance is { } hud && PersistentSingleton.IsLive(hud) && hud.ShowsResult) return false;
+        return m_Trigger == null || !m_Trigger.IsDead;
     }
 
     // Late in the frame, once the player has walked and turned: the line and the mark stand where
@@ -28,7 +42,7 @@ public sealed class SpearPathPreview : Behaviour
     {
         if (m_Spear == null) return;
         bool down = Input.TouchCount > 0 && Input.GetTouch(0).Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
-        if (!down)
+        if (!down || !CanThrow())
         {
             if (m_Showing)
             {

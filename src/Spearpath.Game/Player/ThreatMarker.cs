@@ -3,11 +3,11 @@ namespace Spearpath.Game;
 /// <summary>
 /// Marks the enemies that can kill the player without stopping it, so a first-time player reads
 /// them: a warrior that looks away but stands on the way ahead (walking into it kills), a crawling
-/// warrior that still holds the walk (finish it), a flyer that has set off for the player and a
-/// warrior charging at it. Each gets a pulsing red badge over it with a word or two; off screen the
-/// badge waits at the nearest edge with an arrow. A flyer setting off also sounds an alarm. Where
-/// the level asks for it, the first warrior seen looking away with no guard before it brings up a
-/// one-time hint.
+/// warrior that still holds the walk (finish it), a flyer that has set off for the player, a
+/// warrior charging at it, and a thrower's throw from the wind-up until its rock lands. Each gets
+/// a pulsing red badge over it with a word or two; off screen the badge waits at the nearest edge
+/// with an arrow. A flyer setting off and each throw also sound an alarm. Where the level asks for
+/// it, the first warrior seen looking away with no guard before it brings up a one-time hint.
 /// </summary>
 public sealed class ThreatMarker : Behaviour
 {
@@ -28,6 +28,9 @@ public sealed class ThreatMarker : Behaviour
     public const string CrawlerCaption = "FINISH IT";
     public const string FlyerCaption = "INCOMING";
     public const string ChargerCaption = "CHARGING";
+    public const string RockCaption = "ROCK!";
+    /// <summary>The animator layer, and its state, of a thrower's throw.</summary>
+    private const string ThrowLayer = "Throw";
 
     /// <summary>Badges sit this far above an enemy's feet (a flyer's centre gets half).</summary>
     private const float BadgeHeight = 2.35f;
@@ -36,7 +39,17 @@ public sealed class ThreatMarker : Behaviour
     /// <summary>Off screen, the badge keeps this far inside the window edge (pixels).</summary>
     private const float EdgeMargin = 56f;
 
+    /// <summary>Badges keep this far inside the window and the play area (pixels).</summary>
+    private const float AreaMargin = 8f;
+    /// <summary>The badge's side in pixels (its content size) and the most its pulse grows it.</summary>
+    private const float BadgeSize = 54f;
+    private const float PulseMax = 1.14f;
+    /// <summary>Width of one capital of the caption's bold face, as a share of its size (a little generous).</summary>
+    private const float GlyphWidth = 0.74f;
+
     private static bool s_hintShown;
+    [NonSerialized] private readonly UiRect[] m_keepOut = new UiRect[12];
+    [NonSerialized] private UiRect[] m_Boxes = [];
 
     [NonSerialized] private Movement? m_Movement;
     [NonSerialized] private PlayerTrigger? m_Trigger;
@@ -48,6 +61,7 @@ public sealed class ThreatMarker : Behaviour
     /// <summary>Badges with the same word closer than this share of the window's height show the word once.</summary>
     private const float CaptionSpacing = 0.09f;
     [NonSerialized] private readonly List<FlyMovement> m_Announced = new();
+    [NonSerialized] private readonly List<Rock> m_RockAlarmed = new();
     [NonSerialized] private float m_hintUntil = float.NegativeInfinity;
     [NonSerialized] private float m_hintSince;
     [NonSerialized] private SceneObject? m_hintFor;
@@ -78,12 +92,14 @@ public sealed class ThreatMarker : Behaviour
         m_Marked = new SceneObject?[m_Markers.Length];
         m_CaptionOf = new string?[m_Markers.Length];
         m_PlacedAt = new Vector2[m_Markers.Length];
+        m_Boxes = new UiRect[m_Markers.Length];
         for (int i = 0; i < m_Markers.Length; i++)
         {
             var t = m_Markers[i].Transform;
             m_Glyphs[i] = t.Find("Glyph")?.GetComponent<TextLabel>();
             m_Captions[i] = t.Find("Caption")?.GetComponent<TextLabel>();
             m_Markers[i].SceneObject.SetActive(false);
+            if (m_Captions[i] is { } caption) FitCaption(caption);
         }
         m_Hint?.SetActive(false);
     }
@@ -102,11 +118,12 @@ public sealed class ThreatMarker : Behaviour
             {
                 var enemy = enemies[i];
                 if (!SceneObject.Exists(enemy) || !enemy.ActiveInHierarchy) continue;
-                var caption = Classify(enemy, out float height);
+                var caption = Classify(enemy, out float height, out var at);
                 if (caption == null) continue;
-                Place(used++, enemy, caption, enemy.Transform.Position + Vector3.UnitY * height, camera);
+                Place(used++, enemy, caption, (at ?? enemy.Transform.Position) + Vector3.UnitY * height, camera);
             }
         }
+        if (used > 0) Arrange(used);
         for (int i = used; i < m_Markers.Length; i++)
         {
             m_Marked[i] = null;
@@ -118,10 +135,33 @@ public sealed class ThreatMarker : Behaviour
     }
 
     /// <summary>What the enemy is marked for, or null when it needs no mark.</summary>
-    private string? Classify(SceneObject enemy, out float height)
+    private string? Classify(SceneObject enemy, out float height, out Vector3? at)
     {
         height = BadgeHeight;
+        at = null;
         var movement = m_Movement!;
+        if (enemy.GetComponent<Rock>() is { IsPrefab: false } thrower)
+        {
+            // From the wind-up the badge stands on the thrower; once the rock is out, on the rock.
+            var flying = thrower.CanFire ? null : FlyingRock(enemy);
+            bool windingUp = flying == null && WindsUp(enemy, thrower);
+            if (flying == null && !windingUp)
+            {
+                m_RockAlarmed.Remove(thrower);
+                return null;
+            }
+            if (!m_RockAlarmed.Contains(thrower))
+            {
+                m_RockAlarmed.Add(thrower);
+                m_AlarmSound?.Play();
+            }
+            if (flying != null)
+            {
+                at = flying.Position;
+                height = 0f;
+            }
+            return RockCaption;
+        }
         var fly = enemy.GetComponent<FlyMovement>();
         if (fly != null)
         {
@@ -183,7 +223,7 @@ public sealed class ThreatMarker : Behaviour
             glyph = MathF.Abs(d.X) * (h / 2f) > MathF.Abs(d.Y) * (w / 2f) ? (d.X < 0f ? "\u2190" : "\u2192") : (d.Y < 0f ? "\u2193" : "\u2191");
         }
         rect.AnchoredPosition = p;
-        float pulse = 1f + 0.14f * MathF.Sin(Time.RealTime * 9f);
+        float pulse = 1f + (PulseMax - 1f) * MathF.Sin(Time.RealTime * 9f);
         rect.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
         var g = m_Glyphs[i];
         if (g != null && g.Text != glyph) g.Text = glyph;
@@ -199,7 +239,89 @@ public sealed class ThreatMarker : Behaviour
                 break;
             }
         var c = m_Captions[i];
-        if (c != null && !ReferenceEquals(c.Text, shown)) c.Text = shown;
+        if (c != null && !ReferenceEquals(c.Text, shown))
+        {
+            c.Text = shown;
+            FitCaption(c);
+        }
+    }
+
+    /// <summary>
+    /// Moves the badges placed this frame the least way that keeps each (caption included) inside the
+    /// play area, below the HUD's top row, clear of the HUD's parts and of the badges before it.
+    /// </summary>
+    private void Arrange(int used)
+    {
+        float w = Camera.ScreenWidth, h = Camera.ScreenHeight;
+        int keepOut = 0;
+        float top = float.PositiveInfinity;
+        if (UIManager.Live is { } hud) keepOut = hud.PlayKeepOut(m_keepOut, out top);
+        float ceiling = MathF.Min(h - AreaMargin, top - BadgeLayout.Gap);
+        var area = new UiRect(AreaMargin, AreaMargin, MathF.Max(0f, w - 2f * AreaMargin), MathF.Max(0f, ceiling - AreaMargin));
+        for (int i = 0; i < used; i++)
+        {
+            var p = m_PlacedAt[i];
+            var box = BoxAt(i, p);
+            var shift = BadgeLayout.Settle(box, m_Boxes.AsSpan(0, i), m_keepOut.AsSpan(0, keepOut), area);
+            m_Boxes[i] = new UiRect(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height);
+            m_PlacedAt[i] = p + shift;
+            m_Markers[i].AnchoredPosition = m_PlacedAt[i];
+        }
+    }
+
+    /// <summary>The window rectangle a badge at <paramref name="p"/> covers at the top of its pulse, its caption included.</summary>
+    private UiRect BoxAt(int i, Vector2 p)
+    {
+        float half = BadgeSize / 2f * PulseMax;
+        float minX = p.X - half, maxX = p.X + half, minY = p.Y - half, maxY = p.Y + half;
+        var c = m_Captions[i];
+        if (c != null && c.Text.Length > 0 && c.GetComponent<RectTransform>() is { } cr)
+        {
+            float cw = cr.SizeDelta.X / 2f * PulseMax, ch = cr.SizeDelta.Y / 2f * PulseMax;
+            float cy = p.Y + cr.AnchoredPosition.Y * PulseMax;
+            minX = MathF.Min(minX, p.X - cw);
+            maxX = MathF.Max(maxX, p.X + cw);
+            maxY = MathF.Max(maxY, cy + ch);
+        }
+        return UiRect.FromMinMax(new Vector2(minX, minY), new Vector2(maxX, maxY));
+    }
+
+    /// <summary>Sizes a caption's rectangle to its word, so the layout keeps the word, not empty space, clear.</summary>
+    private static void FitCaption(TextLabel caption)
+    {
+        var rect = caption.GetComponent<RectTransform>();
+        if (rect == null) return;
+        float width = caption.Text.Length == 0 ? 0f : caption.Text.Length * caption.FontSize * GlyphWidth + 2f * caption.OutlineWidth + 8f;
+        if (rect.SizeDelta.X != width) rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+    }
+
+    /// <summary>The thrower has started a throw at the player: ready, turned to the throw and not yet released.</summary>
+    private static bool WindsUp(SceneObject enemy, Rock thrower)
+    {
+        if (!thrower.CanFire || enemy.GetComponent<EnemyHealth>() is not { } health || health.IsDead()) return false;
+        var animator = enemy.GetComponent<Animator>();
+        if (animator == null || !animator.Enabled) return false;
+        int layer = animator.GetLayerIndex(ThrowLayer);
+        // The thrower gives the throw layer its weight only while it throws at the player.
+        if (layer < 0 || animator.GetLayerWeight(layer) < 0.5f) return false;
+        return animator.IsTriggerSet(Constants.THROW_HASH_ID) || animator.GetCurrentStateInfo(layer).IsName(ThrowLayer);
+    }
+
+    /// <summary>
+    /// The newest rock of this thrower still on its arc: it flies kinematic until the arc lets it go,
+    /// and a rock that never came near its target is no threat once the thrower is ready again.
+    /// </summary>
+    private static Transform? FlyingRock(SceneObject thrower)
+    {
+        var children = thrower.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (child.SceneObject.ActiveSelf && child.GetComponent<Rock>() is { IsPrefab: true }
+                && child.GetComponent<RigidBody>() is { IsKinematic: true })
+                return child;
+        }
+        return null;
     }
 
     private void StartHint(SceneObject enemy)

@@ -128,4 +128,61 @@ public sealed class HudLayoutTests : IDisposable
         AssertNoTwoTextsOverlap(width, height, "settings");
         PauseMenu.Instance!.Resume();
     }
+
+    /// <summary>Flyers closing in from above the view (off its top edge, two nearly at one point) and off to the right.</summary>
+    private static List<SceneObject> FlyersAtTheEdges()
+    {
+        var player = SceneObject.FindWithTag("Player")!;
+        var movement = player.GetComponent<Movement>()!;
+        var eye = Camera.Main!.Transform;
+        var flyers = new List<SceneObject>();
+        foreach (var (right, up, ahead) in new[] { (-3f, 14f, 16f), (0f, 14f, 16f), (0.6f, 14.2f, 16f), (28f, 1f, 9f) })
+        {
+            var at = eye.Position + eye.Right * right + eye.Up * up + eye.Forward * ahead;
+            var flyer = PlayStage.Copy("flyer", at);
+            flyer.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(eye.Position - at), Vector3.UnitY);
+            movement.AddEnemyToList(flyer);
+            flyers.Add(flyer);
+        }
+        return flyers;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Threat_badges_at_the_edges_keep_below_the_top_row_and_clear_of_the_HUD_and_each_other(int width, int height)
+    {
+        var hud = UIManager.Instance!;
+        hud.HideTutorialText();
+        hud.SetEncourageText("HEADSHOT");
+        hud.ShowRemainingPowerTime(12.3f);
+        hud.SetAvailableCoins(1234567);
+        GameManager.Instance!.StartLevel = true;
+        _game.Engine.SetScreenSize(width, height);
+        FlyersAtTheEdges();
+        _game.Step(2);
+
+        var marks = SceneObject.FindWithTag("Player")!.GetComponentInChildren<ThreatMarker>()!;
+        var badges = marks.m_Markers.Where(m => m.SceneObject.ActiveInHierarchy).Select(m => m.ScreenRect).ToList();
+        Assert.True(badges.Count >= 3, $"at {width}x{height}: only {badges.Count} badges are up");
+        float topRow = new[] { "Canvas/ProgressPanel", "Canvas/Coins", "Canvas/PauseButton" }
+            .Min(path => Part(path).GetComponent<RectTransform>()!.ScreenRect.Y);
+        var hudParts = new[] { "Canvas/ProgressPanel", "Canvas/Coins", "Canvas/PauseButton", "Canvas/PowerButton", "Canvas/EncourageText" }
+            .Select(path => (path, rect: Part(path).GetComponent<RectTransform>()!.ScreenRect)).ToList();
+        var captions = marks.m_Markers.Where(m => m.SceneObject.ActiveInHierarchy)
+            .Select(m => m.Transform.Find("Caption")!.GetComponent<TextLabel>()!)
+            .Where(c => c.Text.Length > 0).Select(c => c.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var all = badges.Concat(captions).ToList();
+        foreach (var r in all)
+        {
+            Assert.True(r.YMax <= topRow + 0.5f, $"at {width}x{height}: a badge ({r}) reaches into the HUD's top row (from {topRow})");
+            foreach (var (path, part) in hudParts)
+                Assert.False(Overlaps(r, part), $"at {width}x{height}: a badge ({r}) overlaps {path} ({part})");
+        }
+        for (int i = 0; i < badges.Count; i++)
+            for (int j = i + 1; j < badges.Count; j++)
+                Assert.False(Overlaps(badges[i], badges[j]), $"at {width}x{height}: badges {badges[i]} and {badges[j]} overlap");
+        AssertNoTwoTextsOverlap(width, height, "threat badges");
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 }

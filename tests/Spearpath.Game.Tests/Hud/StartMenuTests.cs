@@ -118,10 +118,15 @@ public sealed class StartMenuTests : IDisposable
         HudView.Manager.ShowLevelComplete(2);
         Assert.False(Canvas.Find("LevelCompletePanel/Card/NewBest")!.SceneObject.ActiveSelf);
 
-        PlayerTrigger.LastDeathCause = "A rock hit you.";
+        PlayerTrigger.LastDeathCause = "A warrior's club got you.";
         HudView.Manager.ShowGameOver();
         // The cause in place of the card's general "They got you.", then its advice.
-        Assert.Equal("A rock hit you. Keep them at spear's length!", Label("LevelFailedPanel/Card/Message"));
+        Assert.Equal("A warrior's club got you. Keep them at spear's length!", Label("LevelFailedPanel/Card/Message"));
+        HudView.Manager.HideLevelFailedPanel();
+        // Spear's length does not help against a rock: the card says what does.
+        PlayerTrigger.LastDeathCause = "A rock hit you.";
+        HudView.Manager.ShowGameOver();
+        Assert.Equal("A rock hit you. Watch for ROCK! and spear the thrower first.", Label("LevelFailedPanel/Card/Message"));
     }
 
     [Theory]

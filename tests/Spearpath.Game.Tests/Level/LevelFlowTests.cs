@@ -68,6 +68,28 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void While_the_overlay_fades_over_the_start_screen_only_one_title_shows()
+    {
+        _game.Boot();
+        var loading = LoadingScreen.Instance!;
+        var backdrop = loading.Overlay!.GetComponent<Image>()!;
+        float opaque = backdrop.Color.A;
+        var labels = loading.Overlay!.GetComponentsInChildren<TextLabel>();
+        var startTitle = UIManager.Instance!.SceneObject.Transform.Find("Canvas/TutorialPanel/Title")!.SceneObject;
+        int fadingFrames = 0;
+        for (int f = 0; f < 240 && loading.IsShowing; f++)
+        {
+            _game.Step();
+            if (!loading.IsShowing || backdrop.Color.A >= opaque - 1e-4f) continue;
+            fadingFrames++;
+            Assert.True(startTitle.ActiveInHierarchy);
+            foreach (var label in labels)
+                Assert.True(label.Color.A == 0f && label.OutlineColor.A == 0f, $"'{label.Text}' still shows through the fading overlay");
+        }
+        Assert.True(fadingFrames > 3, "the overlay never faded");
+    }
+
+    [Fact]
     public void The_loading_overlay_takes_presses_until_it_fades()
     {
         _game.Boot();

@@ -13,6 +13,7 @@ public sealed class PlayerControllerTests : IDisposable
     private Vector3 PlayerAt => _stage.Player.Transform.Position;
     private SceneObject Arrow => Movement.arrowRect!.SceneObject;
     private bool Warning => Movement.pointerImage!.Enabled;
+    private Vector3 View => _stage.Player.Transform.Forward;
 
     /// <summary>A walkway along +z from the player's feet, and the goal at its far end; the level is running.</summary>
     private void Walkway(float length = 80f)
@@ -168,6 +169,61 @@ public sealed class PlayerControllerTests : IDisposable
         Assert.True(Arrow.ActiveSelf);
         Assert.Equal(new Vector3(arrowX, 0, 0), Arrow.Transform.LocalPosition);
         Assert.Equal(1f, MathF.Abs(Quaternion.Dot(MathUtil.FromEuler(0, 0, turn), Arrow.Transform.LocalRotation)), 0.0001f);
+    }
+
+    [Fact]
+    public void The_view_stays_where_the_player_aimed_after_the_throw_while_walking_on()
+    {
+        Walkway();
+        _stage.StepSeconds(0.5f);
+        var input = _stage.Game.Input;
+        var finger = new Vector2(640, 360);
+        input.TouchDown(0, finger);
+        _stage.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            finger += new Vector2(-12f, 4f);
+            input.TouchMove(0, finger);
+            _stage.Step();
+        }
+        var aimed = View;
+        Assert.True(aimed.X < -0.3f, $"the drag should have turned the view left ({aimed})");
+        input.TouchUp(0);
+        _stage.Step();
+        Assert.Single(PlayStage.ThrownSpears());
+        _stage.StepSeconds(2f);
+        Assert.True(PlayerAt.Z > 3f, "the player should walk on");
+        Assert.True(Vector3.Dot(aimed, View) > 0.9999f, $"the view went from {aimed} to {View}");
+
+        // The next aim starts from there: a press turns nothing, a small drag turns a little further.
+        input.TouchDown(0, finger);
+        _stage.Step();
+        Assert.True(Vector3.Dot(aimed, View) > 0.9999f);
+        input.TouchMove(0, finger + new Vector2(-4f, 0f));
+        _stage.Step();
+        Assert.True(View.X < aimed.X);
+        input.TouchUp(0);
+    }
+
+    [Fact]
+    public void An_enemy_right_above_never_puts_the_arrow_in_the_middle_over_the_aim()
+    {
+        _stage.GameManager.StartLevel = true;
+        var above = Enemy(new Vector3(0, 30, 6), facesPlayer: true);
+        var projected = _stage.Camera.WorldToScreenPoint(above.Transform.Position);
+        Assert.True(projected.Z > 0f && projected.Y >= 720f && projected.X > 0f && projected.X < 1280f, $"projected at {projected}");
+        _stage.Step(2);
+        Assert.True(Warning);
+        Assert.False(Arrow.ActiveSelf, "with no side to point to, the arrow would stand at the centre");
+
+        // Once it has pointed to a side it keeps that side while the enemy is only above.
+        above.Transform.Position = new Vector3(-20, 1, 5);
+        _stage.Step();
+        Assert.Equal(new Vector3(-540f, 0, 0), Arrow.Transform.LocalPosition);
+        above.Transform.Position = new Vector3(0, 30, 6);
+        _stage.Step();
+        Assert.True(Arrow.ActiveSelf);
+        Assert.Equal(new Vector3(-540f, 0, 0), Arrow.Transform.LocalPosition);
     }
 
     [Fact]

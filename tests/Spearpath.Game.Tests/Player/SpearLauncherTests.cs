@@ -197,4 +197,48 @@ public sealed class SpearLauncherTests : IDisposable
         _stage.Step();
         Assert.False(Line.Enabled);
     }
+
+    /// <summary>A finger down and dragging: the line is up.</summary>
+    private ScriptedInput StartDrag()
+    {
+        var input = _stage.Game.Input;
+        input.TouchDown(0, new Vector2(640, 360));
+        _stage.Step();
+        input.TouchMove(0, new Vector2(660, 370));
+        _stage.Step();
+        Assert.True(Line.Enabled);
+        return input;
+    }
+
+    [Fact]
+    public void The_path_hangs_from_no_empty_hand_while_the_spear_reloads()
+    {
+        _stage.StepSeconds(Launcher.LaunchInterval + 0.1f);
+        var input = StartDrag();
+        Launcher.LaunchProjectile();
+        input.TouchMove(0, new Vector2(670, 372));
+        _stage.Step();
+        Assert.False(Launcher.HandSpear!.ActiveSelf);
+        Assert.False(Line.Enabled, "with no spear in the hand the line would float");
+        _stage.StepSeconds(Launcher.LaunchInterval + 0.1f);
+        input.TouchMove(0, new Vector2(680, 374));
+        _stage.Step();
+        Assert.True(Launcher.HandSpear!.ActiveSelf);
+        Assert.True(Line.Enabled, "the line comes back with the spear");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_path_or_mark_over_a_result_screen(bool won)
+    {
+        var input = StartDrag();
+        if (won) _stage.Hud.ShowLevelComplete(2);
+        else _stage.Hud.ShowGameOver();
+        input.TouchMove(0, new Vector2(670, 372));
+        _stage.Step();
+        Assert.False(Line.Enabled);
+        var mark = _stage.Player.GetComponentInChildren<SpearLandingMark>(includeInactive: true);
+        if (mark != null) Assert.False(mark.IsShown);
+    }
 }

@@ -199,4 +199,71 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.Step(30);
         Assert.Equal(1, stage.Sounds.Plays(alarm));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 450)]
+    [InlineData(900, 1600)]
+    public void Badges_with_different_words_at_one_spot_stack_without_covering_each_other(int width, int height)
+    {
+        using var stage = new PlayStage();
+        stage.Engine.SetScreenSize(width, height);
+        Goal(stage);
+        var sentry = Sentry(stage, new Vector3(0.3f, 0, 12), 90f);
+        var flyer = PlayStage.Copy("flyer", new Vector3(0.3f, 1.6f, 11.6f), yaw: 180f);
+        stage.Movement.AddEnemyToList(flyer);
+        stage.GameManager.StartLevel = true;
+        stage.Step(3);
+        var marks = Marks(stage.Player);
+        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, sentry));
+        Assert.Equal(ThreatMarker.FlyerCaption, CaptionOf(marks, flyer));
+        var up = marks.m_Markers.Where(m => m.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(2, up.Count);
+        var boxes = up.SelectMany(m => new[] { m.ScreenRect, m.Transform.Find("Caption")!.GetComponent<RectTransform>()!.ScreenRect }).ToList();
+        for (int a = 0; a < 2; a++)
+            for (int b = 2; b < 4; b++)
+            {
+                var p = boxes[a]; var q = boxes[b];
+                Assert.False(p.X < q.XMax && q.X < p.XMax && p.Y < q.YMax && q.Y < p.YMax, $"at {width}x{height}: {p} overlaps {q}");
+            }
+    }
+
+    [Fact]
+    public void A_throw_is_marked_from_the_wind_up_then_on_its_rock_with_one_alarm()
+    {
+        using var game = new GameTestHost();
+        var run = new LevelPlaythrough(game);
+        run.Start(4);
+        var sounds = SoundLog.Install();
+        var marks = Marks(run.Driver.Player);
+        var alarm = marks.m_AlarmSound!;
+        SceneObject? thrower = null;
+        for (int frame = 0; frame < 60 * 60 && thrower == null; frame++)
+        {
+            // Only the thrower stands, so the player walks up to it.
+            var ground = new List<EnemyMovement>();
+            Engine.Current.Objects.FindAll(ground);
+            foreach (var e in ground)
+                if (e.GetComponent<Rock>() == null) e.GetComponent<EnemyHealth>()!.ClearHealth();
+            run.Step(1);
+            for (int i = 0; i < marks.MarkedCount; i++)
+                if (marks.MarkedCaption(i) == ThreatMarker.RockCaption) thrower = marks.MarkedEnemy(i);
+        }
+        Assert.NotNull(thrower);
+        Assert.Empty(ThrownRocks(thrower!));
+        Assert.Equal(1, sounds.Plays(alarm.Clip, alarm));
+
+        for (int frame = 0; frame < 120 && ThrownRocks(thrower!).Count == 0; frame++) run.Step(1);
+        run.Step(2);
+        var rock = Assert.Single(ThrownRocks(thrower!));
+        Assert.Equal(ThreatMarker.RockCaption, CaptionOf(marks, thrower!));
+        var badge = marks.m_Markers.First(m => m.SceneObject.ActiveSelf).ScreenRect;
+        var seen = Camera.Main!.WorldToScreenPoint(rock.Transform.Position);
+        Assert.True(Vector2.Distance(badge.Center, new Vector2(seen.X, seen.Y)) < 0.15f * Camera.ScreenHeight,
+            $"the badge at {badge.Center} should stand on the rock at {seen}");
+        Assert.Equal(1, sounds.Plays(alarm.Clip, alarm));
+    }
+
+    private static List<Rock> ThrownRocks(SceneObject thrower)
+        => thrower.GetComponentsInChildren<Rock>().Where(r => r.IsPrefab).ToList();
 }
