@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactEvent> _contactEvents = new();
     /// <summary>This step's new collider pairs, to their event's place in <see cref="_contactEvents"/>.</summary>
     private readonly Dictionary<long, int> _eventOfPair = new();
-    private static readonly Comparison<IDynamicTreeProxy> ByShapeId = (x, y) => ShapeIdOf(x).CompareTo(ShapeIdOf(y));
+    private static readonly Comparison<IDynamicTreeProxy> NewestShapeFirst = (x, y) => ShapeIdOf(y).CompareTo(ShapeIdOf(x));
     private static readonly Comparison<ContactEvent> ByShapePair = (x, y) => x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2);
     private readonly CollisionPool _collisions = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
             _contactEvents[at] = ReadContact(arbiter, ref data, a, b);
     }
 
-    private static ulong ShapeIdOf(IDynamicTreeProxy proxy) => proxy is Shape s ? s.ShapeId : ulong.MaxValue;
+    private static ulong ShapeIdOf(IDynamicTreeProxy proxy) => proxy is Shape s ? s.ShapeId : 0;
 
     private static ContactEvent ReadContact(Arbiter arbiter, ref ContactData data, Collider a, Collider b)
     {
@@ -302,9 +302,11 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, in box);
         // The tree's layout, and so the order it finds shapes in, follows the library's island
-        // order, which differs from one process to the next; the first shape found decides which
-        // of two touches in the same sample is told first (the head or the chest behind it).
-        if (_candidates.Count > 1) _candidates.Sort(ByShapeId);
+        // order, which differs from one process to the next; yet the first shape found decides
+        // which of two touches in the same sample is told first. Newest first: what is put on
+        // something (a helmet, a shield, a lump on a boulder) is made after what carries it and
+        // sits in front of it.
+        if (_candidates.Count > 1) _candidates.Sort(NewestShapeFirst);
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (_candidates[i] is not IColliderShape other) continue;

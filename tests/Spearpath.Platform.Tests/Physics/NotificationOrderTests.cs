@@ -1,7 +1,7 @@
 namespace Spearpath.Platform.Tests.Physics;
 
 /// <summary>
-/// Touches that begin together are told in an order that depends on what was made first, never on
+/// Touches that begin together are told in an order that depends on what was made when, never on
 /// where things stand or on how the physics library happens to keep them: a replay in another
 /// process has to hear the same story.
 /// </summary>
@@ -19,7 +19,7 @@ public class NotificationOrderTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void A_trigger_touching_several_colliders_at_once_hears_of_them_in_the_order_they_were_made(int[] placement)
+    public void A_trigger_touching_several_colliders_at_once_hears_of_the_newest_first(int[] placement)
     {
         using var stage = new PhysicsStage();
         var spots = new[] { new Vector3(-0.4f, 1f, 0), new Vector3(0, 1.4f, 0), new Vector3(0.4f, 1f, 0), new Vector3(0, 0.6f, 0) };
@@ -38,7 +38,7 @@ public class NotificationOrderTests
 
         stage.Step(2);
 
-        Assert.Equal(Names, log.Triggers.Select(c => c.SceneObject.Name));
+        Assert.Equal(Enumerable.Reverse(Names), log.Triggers.Select(c => c.SceneObject.Name));
     }
 
     [Theory]
