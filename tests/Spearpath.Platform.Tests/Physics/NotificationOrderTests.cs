@@ -22,10 +22,11 @@ public class NotificationOrderTests
     public void A_trigger_touching_several_colliders_at_once_hears_of_the_newest_first(int[] placement)
     {
         using var stage = new PhysicsStage();
-        var spots = new[] { new Vector3(-0.4f, 1f, 0), new Vector3(0, 1.4f, 0), new Vector3(0.4f, 1f, 0), new Vector3(0, 0.6f, 0) };
+        // All as near to the tip's centre, to the last bit: only when they were made tells them apart.
+        var spots = new[] { new Vector3(-0.5f, 1f, 0), new Vector3(0, 1.5f, 0), new Vector3(0.5f, 1f, 0), new Vector3(0, 0.5f, 0) };
         for (int i = 0; i < Names.Length; i++)
         {
-            var limb = stage.Box(Names[i], spots[placement[i]], new Vector3(0.2f, 0.2f, 0.2f));
+            var limb = stage.Box(Names[i], spots[placement[i]], new Vector3(0.25f, 0.25f, 0.25f));
             limb.GetComponent<RigidBody>()!.IsKinematic = true;
         }
         var spear = SceneObject.Create("Spear");
