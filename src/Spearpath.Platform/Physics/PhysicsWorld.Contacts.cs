@@ -22,6 +22,10 @@ public sealed partial class PhysicsWorld
         public Vector3 Normal;
         /// <summary>B's velocity minus A's.</summary>
         public Vector3 RelativeVelocity;
+        /// <summary>The shape pair the points were read from, by shape ids: what orders one step's events.</summary>
+        public ulong Key1, Key2;
+
+        public readonly bool ComesBefore(ulong key1, ulong key2) => Key1 < key1 || (Key1 == key1 && Key2 < key2);
 
         public readonly Vector3 Point(int i) => i switch { 0 => Point0, 1 => Point1, 2 => Point2, _ => Point3 };
 
@@ -52,6 +56,10 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<ContactEvent> _contactEvents = new();
+    /// <summary>This step's new collider pairs, to their event's place in <see cref="_contactEvents"/>.</summary>
+    private readonly Dictionary<long, int> _eventOfPair = new();
+    private static readonly Comparison<IDynamicTreeProxy> NewestShapeFirst = (x, y) => ShapeIdOf(y).CompareTo(ShapeIdOf(x));
+    private static readonly Comparison<ContactEvent> ByShapePair = (x, y) => x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2);
     private readonly CollisionPool _collisions = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
     /// <summary>Shape pairs in contact, by shape ids, to the collider pair they belong to.</summary>
@@ -63,6 +71,13 @@ public sealed partial class PhysicsWorld
     private readonly List<(ulong, ulong)> _purgeShapePairs = new();
     private readonly List<long> _purgePairs = new();
 
+    /// <summary>
+    /// The library hands new contacts over in the order of its broad-phase pair set, which hashes
+    /// with a seed of its own each process; so the same run would tell its contacts in another order
+    /// (and, for a collider pair meeting through several shape pairs, with other points) from one
+    /// process to the next. A collider pair's event therefore holds the points of its lowest shape
+    /// pair of the step, and the step's events go out ordered by shape pair.
+    /// </summary>
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
@@ -75,9 +90,20 @@ public sealed partial class PhysicsWorld
         _shapePairs[key] = pair;
         _colliderPairs.TryGetValue(pair, out int count);
         _colliderPairs[pair] = count + 1;
-        if (count > 0) return;
+        if (count == 0)
+        {
+            _eventOfPair[pair] = _contactEvents.Count;
+            _contactEvents.Add(ReadContact(arbiter, ref data, a, b));
+        }
+        else if (_eventOfPair.TryGetValue(pair, out int at) && !_contactEvents[at].ComesBefore(key.Item1, key.Item2))
+            _contactEvents[at] = ReadContact(arbiter, ref data, a, b);
+    }
 
-        var e = new ContactEvent { A = a, B = b };
+    private static ulong ShapeIdOf(IDynamicTreeProxy proxy) => proxy is Shape s ? s.ShapeId : 0;
+
+    private static ContactEvent ReadContact(Arbiter arbiter, ref ContactData data, Collider a, Collider b)
+    {
+        var e = new ContactEvent { A = a, B = b, Key1 = data.Key.Key1, Key2 = data.Key.Key2 };
         var p1 = arbiter.Body1.Position;
         var p2 = arbiter.Body2.Position;
         int mask = (int)data.UsageMask;
@@ -97,7 +123,7 @@ public sealed partial class PhysicsWorld
             e.Normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
         }
         e.RelativeVelocity = ToV(arbiter.Body2.Velocity - arbiter.Body1.Velocity);
-        _contactEvents.Add(e);
+        return e;
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData data, int k)
@@ -284,6 +310,12 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, in box);
         TriggerGrid().Query(_candidates, in box);
+        // The tree's layout (the grid's is our own and fixed), and so the order it finds shapes in, follows the library's island
+        // order, which differs from one process to the next; yet the first shape found decides
+        // which of two touches in the same sample is told first. Newest first: what is put on
+        // something (a helmet, a shield, a lump on a boulder) is made after what carries it and
+        // sits in front of it.
+        if (_candidates.Count > 1) _candidates.Sort(NewestShapeFirst);
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (_candidates[i] is not IColliderShape other) continue;
@@ -350,6 +382,8 @@ public sealed partial class PhysicsWorld
         if (_contactEvents.Count == 0 && _triggerEvents.Count == 0) return;
         var objects = Engine.Objects;
         _collisions.Rewind();
+        _eventOfPair.Clear();
+        if (_contactEvents.Count > 1) _contactEvents.Sort(ByShapePair);
         try
         {
             for (int i = 0; i < _contactEvents.Count; i++)
