@@ -36,6 +36,7 @@ public sealed class BodyScript : Behaviour
     [NonSerialized] private Transform? weapon;
     [NonSerialized] private RigidBody? weaponrb;
     [NonSerialized] private Collider? weaponCol;
+    [NonSerialized] private bool m_seenAlive;
 
     private const float ReleasedMass = 10f;
 
@@ -58,6 +59,19 @@ public sealed class BodyScript : Behaviour
     }
 
     public bool hasBroken() => isBroken;
+
+    /// <summary>
+    /// A dead warrior lets go of its weapon: held in a limp hand it would stand up out of the body
+    /// on its end, wherever the hand happens to point.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (weapon == null || weapon.Parent == null || m_EnemyHealth == null) return;
+        // Hit points read 0 until their first frame: only a warrior seen alive can die.
+        if (!m_EnemyHealth.IsDead()) m_seenAlive = true;
+        // A warrior that vanished (crushed by a rock, spiked) took its weapon with it, collider and all.
+        else if (m_seenAlive && weaponCol != null && weaponCol.Enabled) DropWeapon();
+    }
 
     /// <summary>Adds damage to the part; a part that reaches its threshold breaks.</summary>
     public void ApplyDamageAmount(int damage)
@@ -159,15 +173,23 @@ public sealed class BodyScript : Behaviour
     /// <summary>Turn given to a dropped weapon, in radians per second about its own side axis.</summary>
     private const float DropTumble = 3.5f;
 
+    /// <summary>Seconds a dropped weapon stays on the ground; it goes about when its warrior does.</summary>
+    private const float DroppedLifetime = 10f;
+
     private void DropWeapon()
     {
-        weapon!.SetParent(null, keepWorldPose: true);
+        // Both right-arm parts hold the same weapon; the first to let go drops it.
+        if (weapon!.Parent == null) return;
+        weapon.SetParent(null, keepWorldPose: true);
+        SceneObject.Destroy(weapon.SceneObject, DroppedLifetime);
         if (weaponrb != null)
         {
             weaponrb.UseGravity = true;
             weaponrb.IsKinematic = false;
             // It tips over as it drops, so it lands lying down instead of standing on its end.
             weaponrb.AngularVelocity = weapon.Right * DropTumble;
+            // The tumble can still land it balanced on an end (straight down out of a limp hand).
+            if (weapon.GetComponent<LiesDown>() == null) weapon.SceneObject.AddComponent<LiesDown>();
         }
         if (weaponCol != null) weaponCol.IsTrigger = false;
     }
