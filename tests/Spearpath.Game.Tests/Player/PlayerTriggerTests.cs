@@ -229,4 +229,56 @@ public sealed class PlayerTriggerTests : IDisposable
         Assert.True(Trigger.IsDead);
         Assert.Equal(1, Failures);
     }
+
+    /// <summary>
+    /// A charger at full run towards a god-mode player that walks at its god-mode pace, passing
+    /// straight through or brushing by the view: physics alone brings the contact.
+    /// </summary>
+    [Theory]
+    [InlineData("enemy-walker-fast", 0f)]
+    [InlineData("enemy-walker-fast", 0.8f)]
+    [InlineData("enemy-shield-walker-fast", -0.8f)]
+    [InlineData("enemy-standing", 0.9f)]
+    public void In_god_mode_a_charger_that_runs_past_within_reach_dies(string template, float side)
+    {
+        Ragdoll.RagdollWarrior.Floor();
+        _stage.GameManager.StartLevel = true;
+        _stage.StartGodMode();
+        var charger = PlayStage.Copy(template, new Vector3(side, 0, 12), 180f);
+        _stage.Step(2);
+        var health = charger.GetComponent<EnemyHealth>()!;
+        // The charger's run (3.2 m/s) plus the god-mode walk (15 m/s), moved one frame at a time.
+        const float closing = 18.2f;
+        for (int i = 0; i < 90 && !health.IsDead(); i++)
+        {
+            charger.Transform.Position += new Vector3(0, 0, -closing / 60f);
+            _stage.Step();
+        }
+        Assert.True(health.IsDead(), $"the charger ran past the god-mode player to z {charger.Transform.Position.Z:F1}");
+        Assert.False(Trigger.IsDead);
+    }
+
+    [Fact]
+    public void Out_of_god_mode_a_warrior_passing_an_arm_s_length_away_does_not_kill_and_the_volume_is_narrow_again()
+    {
+        Ragdoll.RagdollWarrior.Floor();
+        _stage.GameManager.StartLevel = true;
+        var volume = _stage.Player.GetComponent<CapsuleCollider>()!;
+        float normal = volume.Radius;
+        _stage.StartGodMode(0.2f);
+        _stage.Step();
+        Assert.True(volume.Radius > normal);
+        _stage.StepSeconds(0.5f);
+        Assert.Equal(normal, volume.Radius);
+
+        var walker = PlayStage.Copy("enemy-standing", new Vector3(0.9f, 0, 8), 180f);
+        _stage.Step(2);
+        for (int i = 0; i < 90; i++)
+        {
+            walker.Transform.Position += new Vector3(0, 0, -5f / 60f);
+            _stage.Step();
+        }
+        Assert.False(Trigger.IsDead, "a warrior passing beside the walking volume should not kill");
+        Assert.False(walker.GetComponent<EnemyHealth>()!.IsDead());
+    }
 }
