@@ -39,6 +39,8 @@ public sealed class BodyScript : Behaviour
     [NonSerialized] private bool m_seenAlive;
 
     private const float ReleasedMass = 10f;
+    /// <summary>Tag of a shield a spear breaks on.</summary>
+    private const string ShieldTag = "Shield";
 
     /// <summary>Damage taken so far.</summary>
     public float CurrentDamage => currentDamage;
@@ -104,6 +106,51 @@ public sealed class BodyScript : Behaviour
             if (ConnectedParts[i] != null) ConnectedParts[i].SetActive(false);
         for (int i = 0; i < ConnectedColiiders.Length; i++)
             if (ConnectedColiiders[i] != null) ConnectedColiiders[i].Enabled = false;
+    }
+
+    /// <summary>
+    /// Lets go of a shield this part carries (a crawler drops it to drag itself along): the
+    /// strapped shield goes and its loose twin falls free, so the body behind it can be struck.
+    /// The part itself stays whole. False when the part carries no shield (any more).
+    /// </summary>
+    public bool DropShield()
+    {
+        var shield = CarriedShield();
+        if (shield == null) return false;
+        shield.SetActive(false);
+        if (NonRiggedBodyPart == null || NonRiggedBodyPart.Enabled) return true;
+        ReleaseRigidPiece(NonRiggedBodyPart);
+        // Let go upright, a tall board would land on its edge and stand there like a wall.
+        var body = NonRiggedBodyPart.GetComponent<RigidBody>();
+        if (body != null) body.AngularVelocity = NonRiggedBodyPart.Transform.Right * DropTumble;
+        return true;
+    }
+
+    /// <summary>An active object tagged Shield among this part's own pieces, or null.</summary>
+    private SceneObject? CarriedShield()
+    {
+        for (int i = 0; i < ConnectedParts.Length; i++)
+        {
+            var part = ConnectedParts[i];
+            if (part == null || !part.ActiveInHierarchy) continue;
+            if (part.CompareTag(ShieldTag)) return part;
+            var found = FindTagged(part.Transform, ShieldTag);
+            if (found != null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    private static Transform? FindTagged(Transform parent, string tag)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.SceneObject.ActiveSelf && child.SceneObject.CompareTag(tag)) return child;
+            var found = FindTagged(child, tag);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     /// <summary>Passes a hit on to the enemy's ragdoll, when it has one.</summary>
