@@ -12,16 +12,6 @@ public sealed class PlayerTrigger : Behaviour
     [NonSerialized] private int m_enemyLayer = -1;
     [NonSerialized] private int m_rockLayer = -1;
     [NonSerialized] private int m_weaponLayer = -1;
-    [NonSerialized] private CapsuleCollider? m_volume;
-    [NonSerialized] private float m_normalRadius;
-    [NonSerialized] private bool m_widened;
-
-    /// <summary>
-    /// Radius of the hit volume while god mode runs. A charger that runs past within arm's reach
-    /// of the view has touched the player as far as the player can see, though its bones pass
-    /// beside the narrow walking volume; in god mode it must die of that, not run on.
-    /// </summary>
-    public const float GodModeRadius = 1.0f;
 
     /// <summary>Raised when the player enters the finish.</summary>
     public event Action? OnLevelComplete;
@@ -40,18 +30,6 @@ public sealed class PlayerTrigger : Behaviour
         m_enemyLayer = layers.NameToLayer("Enemy");
         m_rockLayer = layers.NameToLayer("Rock");
         m_weaponLayer = layers.NameToLayer("Weapon");
-        m_volume = GetComponent<CapsuleCollider>();
-        if (m_volume != null) m_normalRadius = m_volume.Radius;
-    }
-
-    protected override void OnFrame()
-    {
-        bool godMode = m_playerMovement != null && m_playerMovement.isPowerActivated;
-        if (m_volume == null || godMode == m_widened) return;
-        m_widened = godMode;
-        // Only enemies die of the wider touch: rocks and clubs hurt nothing in god mode, and the
-        // normal volume is back before they can again.
-        m_volume.Radius = godMode ? MathF.Max(GodModeRadius, m_normalRadius) : m_normalRadius;
     }
 
     protected override void OnTriggerEntered(Collider other)
