@@ -199,6 +199,9 @@ public sealed class EnemyMovement : Behaviour
         bool right = m_RightUpperLeg.isBroken || m_RightKnee.isBroken;
         if (left && right)
         {
+            // Down on its hands, a shield bearer can no longer hold the shield up before it: it
+            // lets the shield fall so its body can be struck.
+            if (!isCrawling) DropShields();
             isCrawling = true;
             m_animator?.SetBool(Constants.CRAWL_ID, true);
         }
@@ -218,6 +221,12 @@ public sealed class EnemyMovement : Behaviour
             m_animator?.SetLayerWeight(1, 1f);
             m_animator?.SetTrigger(Constants.THROW_HASH_ID);
         }
+    }
+
+    private void DropShields()
+    {
+        for (int i = 0; i < m_BodyScripts.Length; i++)
+            if (Exists(m_BodyScripts[i])) m_BodyScripts[i].DropShield();
     }
 
     private void SetAnimatorEnabled(bool enabled)

@@ -36,8 +36,11 @@ public sealed class BodyScript : Behaviour
     [NonSerialized] private Transform? weapon;
     [NonSerialized] private RigidBody? weaponrb;
     [NonSerialized] private Collider? weaponCol;
+    [NonSerialized] private bool m_seenAlive;
 
     private const float ReleasedMass = 10f;
+    /// <summary>Tag of a shield a spear breaks on.</summary>
+    private const string ShieldTag = "Shield";
 
     /// <summary>Damage taken so far.</summary>
     public float CurrentDamage => currentDamage;
@@ -58,6 +61,19 @@ public sealed class BodyScript : Behaviour
     }
 
     public bool hasBroken() => isBroken;
+
+    /// <summary>
+    /// A dead warrior lets go of its weapon: held in a limp hand it would stand up out of the body
+    /// on its end, wherever the hand happens to point.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (weapon == null || weapon.Parent == null || m_EnemyHealth == null) return;
+        // Hit points read 0 until their first frame: only a warrior seen alive can die.
+        if (!m_EnemyHealth.IsDead()) m_seenAlive = true;
+        // A warrior that vanished (crushed by a rock, spiked) took its weapon with it, collider and all.
+        else if (m_seenAlive && weaponCol != null && weaponCol.Enabled) DropWeapon();
+    }
 
     /// <summary>Adds damage to the part; a part that reaches its threshold breaks.</summary>
     public void ApplyDamageAmount(int damage)
@@ -90,6 +106,51 @@ public sealed class BodyScript : Behaviour
             if (ConnectedParts[i] != null) ConnectedParts[i].SetActive(false);
         for (int i = 0; i < ConnectedColiiders.Length; i++)
             if (ConnectedColiiders[i] != null) ConnectedColiiders[i].Enabled = false;
+    }
+
+    /// <summary>
+    /// Lets go of a shield this part carries (a crawler drops it to drag itself along): the
+    /// strapped shield goes and its loose twin falls free, so the body behind it can be struck.
+    /// The part itself stays whole. False when the part carries no shield (any more).
+    /// </summary>
+    public bool DropShield()
+    {
+        var shield = CarriedShield();
+        if (shield == null) return false;
+        shield.SetActive(false);
+        if (NonRiggedBodyPart == null || NonRiggedBodyPart.Enabled) return true;
+        ReleaseRigidPiece(NonRiggedBodyPart);
+        // Let go upright, a tall board would land on its edge and stand there like a wall.
+        var body = NonRiggedBodyPart.GetComponent<RigidBody>();
+        if (body != null) body.AngularVelocity = NonRiggedBodyPart.Transform.Right * DropTumble;
+        return true;
+    }
+
+    /// <summary>An active object tagged Shield among this part's own pieces, or null.</summary>
+    private SceneObject? CarriedShield()
+    {
+        for (int i = 0; i < ConnectedParts.Length; i++)
+        {
+            var part = ConnectedParts[i];
+            if (part == null || !part.ActiveInHierarchy) continue;
+            if (part.CompareTag(ShieldTag)) return part;
+            var found = FindTagged(part.Transform, ShieldTag);
+            if (found != null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    private static Transform? FindTagged(Transform parent, string tag)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.SceneObject.ActiveSelf && child.SceneObject.CompareTag(tag)) return child;
+            var found = FindTagged(child, tag);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     /// <summary>Passes a hit on to the enemy's ragdoll, when it has one.</summary>
@@ -159,15 +220,23 @@ public sealed class BodyScript : Behaviour
     /// <summary>Turn given to a dropped weapon, in radians per second about its own side axis.</summary>
     private const float DropTumble = 3.5f;
 
+    /// <summary>Seconds a dropped weapon stays on the ground; it goes about when its warrior does.</summary>
+    private const float DroppedLifetime = 10f;
+
     private void DropWeapon()
     {
-        weapon!.SetParent(null, keepWorldPose: true);
+        // Both right-arm parts hold the same weapon; the first to let go drops it.
+        if (weapon!.Parent == null) return;
+        weapon.SetParent(null, keepWorldPose: true);
+        SceneObject.Destroy(weapon.SceneObject, DroppedLifetime);
         if (weaponrb != null)
         {
             weaponrb.UseGravity = true;
             weaponrb.IsKinematic = false;
             // It tips over as it drops, so it lands lying down instead of standing on its end.
             weaponrb.AngularVelocity = weapon.Right * DropTumble;
+            // The tumble can still land it balanced on an end (straight down out of a limp hand).
+            if (weapon.GetComponent<LiesDown>() == null) weapon.SceneObject.AddComponent<LiesDown>();
         }
         if (weaponCol != null) weaponCol.IsTrigger = false;
     }

@@ -11,6 +11,11 @@ public sealed class CameraRig : Behaviour
     /// <summary>Hides the static meshes the camera stands in or too near to.</summary>
     public bool KeepClearOfScenery = true;
 
+    /// <summary>Layers of moving bodies (loose gear, fallen bodies) not drawn when they come nearer than <see cref="MovingClearance"/>.</summary>
+    public string[] KeepClearOfMoving = [];
+    [ContentRange(0, 100)]
+    public float MovingClearance = 0.8f;
+
     [NonSerialized] private readonly EyeClearance _clearance = new();
 
     public EyeClearance Clearance => _clearance;
@@ -26,7 +31,19 @@ public sealed class CameraRig : Behaviour
         if (KeepClearOfScenery && Engine.FindSystem<RenderRegistry>() is { } registry) _clearance.Update(Transform.Position, registry);
     }
 
-    protected internal override void OnEnabled() => Engine.GetSystem<VirtualCameraSystem>().AddRig(this);
+    protected internal override void OnEnabled()
+    {
+        int mask = 0;
+        var layers = Engine.Content.Layers;
+        for (int i = 0; i < KeepClearOfMoving.Length; i++)
+        {
+            int layer = layers.NameToLayer(KeepClearOfMoving[i]);
+            if (layer >= 0 && layer < 32) mask |= 1 << layer;
+        }
+        _clearance.MovingLayerMask = mask;
+        _clearance.MovingClearance = MovingClearance;
+        Engine.GetSystem<VirtualCameraSystem>().AddRig(this);
+    }
     protected internal override void OnDisabled()
     {
         _clearance.Release();

@@ -113,9 +113,11 @@ public sealed class NothingFloatsTests : IDisposable
         var trap = PlayStage.Copy("spike-trap", new Vector3(0, 0, 6));
         var walker = PlayStage.Copy("enemy-standing", new Vector3(0, 0.13f, 6), 180f);
         // Another warrior stands over the pile and loses its club there.
-        var clubber = PlayStage.Copy("enemy-standing", new Vector3(0.2f, 0, 6.3f), 180f);
+        var clubber = PlayStage.Copy("enemy-standing", new Vector3(1.0f, 0, 6.3f), 180f);
         // A warrior already fallen across the plate when the spikes come up.
         var fallen = PlayStage.Copy("enemy-walker", new Vector3(0.3f, 0, 5.6f), 90f);
+        // Found while held: the spikes may kill the clubber too, and a dead warrior lets go of it.
+        var club = clubber.Transform.Find("Hips/Spine/Chest/RightUpperArm/RightElbow/RightHand/Weapon")!;
         _stage.Step(5);
         fallen.GetComponent<EnemyHealth>()!.ClearHealth();
         _stage.StepSeconds(2f);
@@ -130,14 +132,52 @@ public sealed class NothingFloatsTests : IDisposable
         Assert.True(walker.GetComponent<EnemyHealth>()!.IsDead(), "the spikes should kill the warrior on them");
         Assert.True(highest < 2.6f, $"the spikes threw the warrior up to {highest:F1}");
 
+        Assert.False(clubber.GetComponent<EnemyHealth>()!.IsDead(), "the clubber beside the plate should live");
         clubber.GetComponent<EnemyMovement>()!.m_canMove = false;
         var arm = clubber.Transform.Find("Hips/Spine/Chest/RightUpperArm")!.GetComponent<BodyScript>()!;
-        var club = clubber.Transform.Find("Hips/Spine/Chest/RightUpperArm/RightElbow/RightHand/Weapon")!;
         arm.ApplyDamageAmount(10);
         _stage.StepSeconds(3f);
         Assert.Null(club.Parent);
+        Assert.False(club.SceneObject.IsDestroyed, "the dropped club fell out of the world");
         Assert.True(club.Position.Y < 0.3f, $"the club should lie on the ground, it is at {club.Position.Y:F2}");
         Assert.True(MathF.Abs(club.Forward.Y) < 0.5f, $"the club stands up ({club.Forward.Y:F2})");
+    }
+
+    [Fact]
+    public void A_cut_off_leg_falls_through_a_standing_warrior_to_the_ground()
+    {
+        var standing = PlayStage.Copy("enemy-standing", new Vector3(0, 0, 6), 180f);
+        var cut = PlayStage.Copy("enemy-standing", new Vector3(2, 0, 6), 180f);
+        standing.GetComponent<EnemyMovement>()!.m_canMove = false;
+        cut.GetComponent<EnemyMovement>()!.m_canMove = false;
+        _stage.Step(3);
+        var limb = Engine.Current.GetSystem<LimbSeveringSystem>().Sever(cut.Transform.Find("Hips/LeftUpperLeg")!.GetComponent<Collider>())!;
+        // Dropped across the other warrior's chest, whose bones are solid and kinematic while it stands.
+        limb.Transform.SetPositionAndRotation(standing.Transform.Find("Hips/Spine/Chest")!.Position + new Vector3(0, 0.4f, 0), MathUtil.FromEuler(0f, 0f, 90f));
+        var body = limb.GetComponent<RigidBody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        _stage.StepSeconds(2f);
+        Assert.True(limb.Transform.Position.Y < 0.35f, $"the cut leg rests on the warrior at {limb.Transform.Position.Y:F2} m");
+    }
+
+    [Theory]
+    [InlineData("enemy-standing")]
+    [InlineData("enemy-walker")]
+    [InlineData("enemy-shield")]
+    public void A_killed_warrior_lets_go_of_its_club_and_the_club_lies_flat(string template)
+    {
+        var warrior = PlayStage.Copy(template, new Vector3(0, 0, 6), 180f);
+        warrior.GetComponent<EnemyMovement>()!.m_canMove = false;
+        var club = warrior.Transform.Find("Hips/Spine/Chest/RightUpperArm/RightElbow/RightHand/Weapon")!;
+        _stage.Step(3);
+        Assert.NotNull(club.Parent);
+        warrior.GetComponent<EnemyHealth>()!.ClearHealth();
+        _stage.StepSeconds(3f);
+        Assert.Null(club.Parent);
+        Assert.False(club.SceneObject.IsDestroyed, "the dropped club fell out of the world");
+        Assert.InRange(club.Position.Y, -0.05f, 0.3f);
+        Assert.True(MathF.Abs(club.Forward.Y) < 0.5f, $"the club stands up out of the body ({club.Forward.Y:F2})");
     }
 
     [Fact]
@@ -160,5 +200,33 @@ public sealed class NothingFloatsTests : IDisposable
         _stage.Step();
         lost.GetComponent<EnemyHealth>()!.ClearHealth();
         Assert.True(_stage.Game.Host.StepUntil(() => lost.IsDestroyed, 60 * 10), "a flyer falling out of the world should be removed");
+    }
+
+    /// <summary>A shield bearer brought down to a crawl lets its shield fall, so a spear can finish it.</summary>
+    [Theory]
+    [InlineData("enemy-shield-walker", "Hips/Spine/Chest/LeftUpperArm/LeftElbow/ShieldGear")]
+    [InlineData("enemy-shield", "Hips/Spine/Chest/LeftUpperArm/ShieldForearm/ShieldGear")]
+    public void A_crawling_shield_bearer_drops_its_shield_and_can_be_struck(string template, string gear)
+    {
+        var bearer = PlayStage.Copy(template, new Vector3(0, 0, 6), 180f);
+        bearer.GetComponent<EnemyMovement>()!.m_canMove = false;
+        var shield = bearer.Transform.Find(gear + "/Shield")!.SceneObject;
+        var loose = bearer.Transform.Find(gear + "/ShieldLoose")!;
+        _stage.Step(3);
+        bearer.Transform.Find("Hips/LeftUpperLeg")!.GetComponent<BodyScript>()!.isBroken = true;
+        _stage.Step();
+        Assert.True(shield.ActiveInHierarchy, "a limping bearer keeps its shield up");
+
+        bearer.Transform.Find("Hips/RightUpperLeg")!.GetComponent<BodyScript>()!.isBroken = true;
+        _stage.Step();
+        Assert.True(bearer.GetComponent<EnemyMovement>()!.IsCrawling);
+        Assert.False(shield.ActiveInHierarchy, "the crawler still holds its shield before it");
+        Assert.Null(loose.Parent);
+        Assert.True(loose.GetComponent<MeshRenderer>()!.Enabled, "the shield should be seen to fall");
+        Assert.False(bearer.GetComponent<EnemyHealth>()!.IsDead(), "dropping the shield hurts nothing");
+        _stage.StepSeconds(2f);
+        Assert.InRange(loose.Position.Y, -0.05f, 0.4f);
+        // The shield arm itself stays on.
+        Assert.All(bearer.Transform.Find("Hips/Spine/Chest/LeftUpperArm")!.SceneObject.GetComponentsInChildren<BodyScript>(), p => Assert.False(p.isBroken));
     }
 }

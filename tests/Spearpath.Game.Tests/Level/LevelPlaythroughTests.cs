@@ -94,7 +94,9 @@ public sealed class LevelPlaythroughTests : IDisposable
         _run.WalkUntilHeld();
         _run.Headshot("Guard 4");
 
-        Finish(2, throws: 16, retries: 1);
+        // The shield walker, down to a crawl, lets its shield fall; the scripted head throws at the
+        // crawler then take up to two more.
+        Finish(2, throws: 16, retries: 2);
     }
 
     [Fact]
@@ -204,7 +206,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.InRange(came, 5, 6);
         Assert.False(countdown!.Enabled, "the countdown should be off once it has run out");
 
-        Finish(4, throws: 26, retries: 2);
+        Finish(4, throws: 26, retries: 3);
     }
 
     [Fact]

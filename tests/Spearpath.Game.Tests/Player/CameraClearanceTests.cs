@@ -60,7 +60,8 @@ public sealed class CameraClearanceTests : IDisposable
             foreach (var eye in eyes)
             {
                 rig.Clearance.Update(eye, registry);
-                hiddenSomewhere += rig.Clearance.Hidden.Count > 0 ? 1 : 0;
+                // Scenery only: warriors by the walkway are kept out of the eye too.
+                hiddenSomewhere += rig.Clearance.Hidden.Any(renderers.Contains) ? 1 : 0;
                 foreach (var r in renderers)
                 {
                     if (!r.IsActiveAndEnabled || r.DrawMesh is not { } mesh) continue;
@@ -75,7 +76,45 @@ public sealed class CameraClearanceTests : IDisposable
         Assert.Equal(passesThrough, hiddenSomewhere > 0);
         // Back at the start, everything is drawn again.
         rig.Clearance.Update(eyes[0], registry);
-        Assert.Empty(rig.Clearance.Hidden);
+        Assert.DoesNotContain(rig.Clearance.Hidden, renderers.Contains);
+    }
+
+    [Theory]
+    [InlineData(1, "rubble", "Debris")]
+    [InlineData(6, "enemy-walker", "NPC")]
+    [InlineData(8, "flyer", "NPC")]
+    public void A_moving_thing_at_the_eye_is_not_drawn_and_is_drawn_again_once_it_is_away(int level, string template, string layer)
+    {
+        _game.WriteProfile(level);
+        _game.Boot();
+        _game.Step(3);
+        var eye = Camera.Main!.Transform;
+        var thing = SceneObject.Copy(Engine.Current.Content.GetTemplate(template), eye.Position + eye.Forward * 0.3f, eye.Rotation);
+        thing.Layer = SmallLayer(layer);
+        if (thing.GetComponent<RigidBody>() is not { } body) body = thing.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        var meshes = thing.GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToList();
+        Assert.NotEmpty(meshes);
+        _game.Step(2);
+        // Within a moment: whatever of it lies near the eye is not drawn.
+        var near = meshes.Where(r => Distance(r, eye.Position) < 0.5f).ToList();
+        Assert.NotEmpty(near);
+        Assert.All(near, r => Assert.False(r.Enabled, $"{Path(r.Transform)} fills the view"));
+
+        thing.Transform.Position = eye.Position + eye.Forward * 6f;
+        _game.Step(2);
+        Assert.All(near, r => Assert.True(r.Enabled, $"{Path(r.Transform)} stays hidden far from the eye"));
+        // The player's own spear in the hand is never hidden.
+        Assert.All(SceneObject.FindWithTag("Player")!.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.ActiveInHierarchy), r => Assert.DoesNotContain(r, Camera.Main.GetComponent<CameraRig>()!.Clearance.Hidden));
+    }
+
+    private static int SmallLayer(string name) => Engine.Current.Content.Layers.NameToLayer(name);
+
+    private static float Distance(MeshRenderer r, Vector3 eye)
+    {
+        if (r.DrawMesh is not { } mesh || !Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) return float.PositiveInfinity;
+        var nearest = Vector3.Transform(Vector3.Clamp(Vector3.Transform(eye, toLocal), mesh.BoundsMin, mesh.BoundsMax), r.Transform.LocalToWorld);
+        return Vector3.Distance(nearest, eye);
     }
 
     /// <summary>Renderers of the level's own things: not the player, enemies, effects or loose pieces.</summary>
