@@ -51,6 +51,11 @@ public sealed class SpearpathBot
     private int _markSearch;
     /// <summary>Frames in a row the newcomer's mark has covered its target without lighting it.</summary>
     private int _coverFrames;
+    /// <summary>
+    /// Where the newcomer last saw its mark against the middle of the view (yaw, pitch): while the
+    /// spear reloads the mark is gone, and a player keeps aiming by where it last stood.
+    /// </summary>
+    private Vector2 _markOffset;
     private double _powerPressedAt = double.NegativeInfinity;
     // When the last spear thrown has landed: a spear striking an enemy under god mode ends its protection.
     private double _landsBy = double.NegativeInfinity;
@@ -516,7 +521,8 @@ public sealed class SpearpathBot
     /// <summary>
     /// The newcomer's aim: the turn that moves the landing mark (where the screen shows the spear
     /// will strike) onto <paramref name="lead"/>, the mark's screen direction standing in for the
-    /// view's. Before the first drag shows the mark, it turns the middle of the view onto the target.
+    /// view's. Before the first drag shows the mark it turns the middle of the view onto the target, and
+    /// while the spear reloads it aims by where the mark last stood against the middle of the view.
     /// <paramref name="onTarget"/> says whether the mark rests on the target itself (its part lit, or
     /// the zone, rock or switch under it).
     /// </summary>
@@ -525,8 +531,9 @@ public sealed class SpearpathBot
         var eye = camera.Transform.Position;
         var mark = SceneObject.FindWithTag("Player")?.GetComponent<SpearPathPreview>()?.Mark;
         onTarget = false;
-        if (mark == null || !mark.IsShown) return AimSolver.TurnNeeded(forward, eye, lead);
+        if (mark == null || !mark.IsShown) return AimSolver.TurnNeeded(forward, eye, lead) - _markOffset;
         var seenAt = mark.Point - eye;
+        _markOffset = new Vector2(MathUtil.DeltaAngle(AimSolver.Yaw(forward), AimSolver.Yaw(seenAt)), AimSolver.Pitch(seenAt) - AimSolver.Pitch(forward));
         var wanted = lead - eye;
         // On an enemy, the mark must light one of its parts: its shield or club is no hit.
         onTarget = mark.Landing != null && mark.Landing.Transform.IsChildOf(target.Owner.Transform)
