@@ -75,6 +75,14 @@ public sealed class ThreatMarker : Behaviour
     public SceneObject? MarkedEnemy(int i) => m_Marked[i];
     public string MarkedCaption(int i) => m_CaptionOf[i] ?? "";
 
+    /// <summary>The caption of the badge over <paramref name="enemy"/>; null when it has none.</summary>
+    public string? CaptionOf(SceneObject enemy)
+    {
+        for (int i = 0; i < m_used; i++)
+            if (m_Marked[i] == enemy) return MarkedCaption(i);
+        return null;
+    }
+
     /// <summary>The one-time hint has been shown in this run of the game.</summary>
     public static bool HintShown => s_hintShown;
 

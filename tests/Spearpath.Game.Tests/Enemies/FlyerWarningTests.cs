@@ -77,12 +77,7 @@ public sealed class FlyerWarningTests : IDisposable
         }
     }
 
-    private static bool Marked(ThreatMarker marks, SceneObject flyer)
-    {
-        for (int i = 0; i < marks.MarkedCount; i++)
-            if (marks.MarkedEnemy(i) == flyer) return marks.MarkedCaption(i) == ThreatMarker.FlyerCaption;
-        return false;
-    }
+    private static bool Marked(ThreatMarker marks, SceneObject flyer) => marks.CaptionOf(flyer) == ThreatMarker.FlyerCaption;
 
     private static void GodMode()
     {

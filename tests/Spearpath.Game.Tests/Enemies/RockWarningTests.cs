@@ -123,10 +123,5 @@ public sealed class RockWarningTests : IDisposable
         return best;
     }
 
-    private static bool Marked(ThreatMarker marks, SceneObject thrower)
-    {
-        for (int i = 0; i < marks.MarkedCount; i++)
-            if (marks.MarkedEnemy(i) == thrower) return marks.MarkedCaption(i) == ThreatMarker.RockCaption;
-        return false;
-    }
+    private static bool Marked(ThreatMarker marks, SceneObject thrower) => marks.CaptionOf(thrower) == ThreatMarker.RockCaption;
 }

@@ -15,13 +15,6 @@ public sealed class ThreatMarkerTests : IDisposable
 
     private static ThreatMarker Marks(SceneObject player) => player.GetComponentInChildren<ThreatMarker>()!;
 
-    private static string? CaptionOf(ThreatMarker marks, SceneObject enemy)
-    {
-        for (int i = 0; i < marks.MarkedCount; i++)
-            if (marks.MarkedEnemy(i) == enemy) return marks.MarkedCaption(i);
-        return null;
-    }
-
     [Fact]
     public void Level_1_marks_the_sentry_that_looks_away_and_teaches_it_once()
     {
@@ -30,9 +23,9 @@ public sealed class ThreatMarkerTests : IDisposable
         run.Start(1);
         run.Step(10);
         var marks = Marks(run.Driver.Player);
-        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, run.Find("Sentry")));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, marks.CaptionOf(run.Find("Sentry")));
         // The guard facing the player stops it: that one needs no mark.
-        Assert.Null(CaptionOf(marks, run.Find("Guard 1")));
+        Assert.Null(marks.CaptionOf(run.Find("Guard 1")));
         // The guard before the sentry comes first: the lesson waits until the sentry is next.
         Assert.False(marks.HintVisible);
         run.Find("Guard 1").GetComponent<EnemyHealth>()!.ClearHealth();
@@ -54,7 +47,7 @@ public sealed class ThreatMarkerTests : IDisposable
         run.Find("Guard 1").GetComponent<EnemyHealth>()!.ClearHealth();
         run.Step(3);
         marks = Marks(run.Driver.Player);
-        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, run.Find("Sentry")));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, marks.CaptionOf(run.Find("Sentry")));
         Assert.False(marks.HintVisible);
     }
 
@@ -86,9 +79,9 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.GameManager.StartLevel = true;
         stage.Step(3);
         var marks = Marks(stage.Player);
-        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, onPath));
-        Assert.Null(CaptionOf(marks, aside));
-        Assert.Null(CaptionOf(marks, behind));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, marks.CaptionOf(onPath));
+        Assert.Null(marks.CaptionOf(aside));
+        Assert.Null(marks.CaptionOf(behind));
         Assert.False(marks.HintVisible);
     }
 
@@ -103,10 +96,10 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.Step(3);
         var marks = Marks(stage.Player);
         // On screen a badge over the sentry sits over the guard in front: it would say the wrong thing of it.
-        Assert.Null(CaptionOf(marks, sentry));
+        Assert.Null(marks.CaptionOf(sentry));
         guard.GetComponent<EnemyHealth>()!.ClearHealth();
         stage.Step(3);
-        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, sentry));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, marks.CaptionOf(sentry));
     }
 
     [Fact]
@@ -124,8 +117,8 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.Step(3);
         Assert.True(stage.Movement.Holds(guard), "the guard should hold the player");
         var marks = Marks(stage.Player);
-        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, sentry));
-        Assert.Null(CaptionOf(marks, guard));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, marks.CaptionOf(sentry));
+        Assert.Null(marks.CaptionOf(guard));
     }
 
     [Fact]
@@ -138,8 +131,8 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.GameManager.StartLevel = true;
         stage.Step(3);
         var marks = Marks(stage.Player);
-        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, left));
-        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, right));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, marks.CaptionOf(left));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, marks.CaptionOf(right));
         var shown = marks.m_Markers.Where(m => m.SceneObject.ActiveSelf)
             .Select(m => m.Transform.Find("Caption")!.GetComponent<TextLabel>()!.Text).ToList();
         Assert.Equal(2, shown.Count);
@@ -177,7 +170,7 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.Step(5);
         Assert.True(walker.GetComponent<EnemyMovement>()!.IsCrawling);
         Assert.True(stage.Movement.Holds(walker));
-        Assert.Equal(ThreatMarker.CrawlerCaption, CaptionOf(Marks(stage.Player), walker));
+        Assert.Equal(ThreatMarker.CrawlerCaption, Marks(stage.Player).CaptionOf(walker));
     }
 
     [Fact]
@@ -190,12 +183,12 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.Step(3);
         var marks = Marks(stage.Player);
         var alarm = marks.m_AlarmSound!.Clip;
-        Assert.Null(CaptionOf(marks, far));
+        Assert.Null(marks.CaptionOf(far));
         Assert.Equal(0, stage.Sounds.Plays(alarm));
 
         far.Transform.Position = new Vector3(0, 4, 30);
         stage.Step(3);
-        Assert.Equal(ThreatMarker.FlyerCaption, CaptionOf(marks, far));
+        Assert.Equal(ThreatMarker.FlyerCaption, marks.CaptionOf(far));
         stage.Step(30);
         Assert.Equal(1, stage.Sounds.Plays(alarm));
     }
@@ -215,8 +208,8 @@ public sealed class ThreatMarkerTests : IDisposable
         stage.GameManager.StartLevel = true;
         stage.Step(3);
         var marks = Marks(stage.Player);
-        Assert.Equal(ThreatMarker.LooksAwayCaption, CaptionOf(marks, sentry));
-        Assert.Equal(ThreatMarker.FlyerCaption, CaptionOf(marks, flyer));
+        Assert.Equal(ThreatMarker.LooksAwayCaption, marks.CaptionOf(sentry));
+        Assert.Equal(ThreatMarker.FlyerCaption, marks.CaptionOf(flyer));
         var up = marks.m_Markers.Where(m => m.SceneObject.ActiveSelf).ToList();
         Assert.Equal(2, up.Count);
         var boxes = up.SelectMany(m => new[] { m.ScreenRect, m.Transform.Find("Caption")!.GetComponent<RectTransform>()!.ScreenRect }).ToList();
@@ -256,7 +249,7 @@ public sealed class ThreatMarkerTests : IDisposable
         for (int frame = 0; frame < 120 && ThrownRocks(thrower!).Count == 0; frame++) run.Step(1);
         run.Step(2);
         var rock = Assert.Single(ThrownRocks(thrower!));
-        Assert.Equal(ThreatMarker.RockCaption, CaptionOf(marks, thrower!));
+        Assert.Equal(ThreatMarker.RockCaption, marks.CaptionOf(thrower!));
         var badge = marks.m_Markers.First(m => m.SceneObject.ActiveSelf).ScreenRect;
         var seen = Camera.Main!.WorldToScreenPoint(rock.Transform.Position);
         Assert.True(Vector2.Distance(badge.Center, new Vector2(seen.X, seen.Y)) < 0.15f * Camera.ScreenHeight,
