@@ -77,27 +77,31 @@ public sealed class EnemyMovement : Behaviour
         }
     }
 
+    /// <summary>The handlers given to the ragdoll's events, kept so that letting go of them on destroy makes no new ones.</summary>
+    private Action[]? _ragdollHandlers;
+
     protected override void OnFirstFrame()
     {
         if (m_ragdollSystem != null)
         {
-            m_ragdollSystem.StartRagdollEvent += OnStartRagdoll;
-            m_ragdollSystem.StartWaitForStableEvent += OnWaitForStable;
-            m_ragdollSystem.EndRagdollEvent += OnEndRagdoll;
-            m_ragdollSystem.OnHitComplete += OnHitComplete;
-            m_ragdollSystem.HitEvent += OnHit;
+            _ragdollHandlers = [OnStartRagdoll, OnWaitForStable, OnEndRagdoll, OnHitComplete, OnHit];
+            m_ragdollSystem.StartRagdollEvent += _ragdollHandlers[0];
+            m_ragdollSystem.StartWaitForStableEvent += _ragdollHandlers[1];
+            m_ragdollSystem.EndRagdollEvent += _ragdollHandlers[2];
+            m_ragdollSystem.OnHitComplete += _ragdollHandlers[3];
+            m_ragdollSystem.HitEvent += _ragdollHandlers[4];
         }
         if (m_Rock != null) currentDelay = m_Rock.StartDelay;
     }
 
     protected override void OnDestroyed()
     {
-        if (m_ragdollSystem == null) return;
-        m_ragdollSystem.StartRagdollEvent -= OnStartRagdoll;
-        m_ragdollSystem.StartWaitForStableEvent -= OnWaitForStable;
-        m_ragdollSystem.EndRagdollEvent -= OnEndRagdoll;
-        m_ragdollSystem.OnHitComplete -= OnHitComplete;
-        m_ragdollSystem.HitEvent -= OnHit;
+        if (m_ragdollSystem == null || _ragdollHandlers == null) return;
+        m_ragdollSystem.StartRagdollEvent -= _ragdollHandlers[0];
+        m_ragdollSystem.StartWaitForStableEvent -= _ragdollHandlers[1];
+        m_ragdollSystem.EndRagdollEvent -= _ragdollHandlers[2];
+        m_ragdollSystem.OnHitComplete -= _ragdollHandlers[3];
+        m_ragdollSystem.HitEvent -= _ragdollHandlers[4];
     }
 
     private bool IsDead => m_EnemyHealth == null || m_EnemyHealth.IsDead();

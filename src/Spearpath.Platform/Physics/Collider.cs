@@ -18,6 +18,8 @@ public abstract class Collider : Behaviour
     /// <summary>The collider's own static body while no rigid body carries it.</summary>
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? StaticBody;
     [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new();
+    /// <summary>Shapes taken off while the body's shapes are made again, to be used again where they fit.</summary>
+    [NonSerialized] internal readonly List<RigidBodyShape> SpareShapes = new();
     [NonSerialized] internal int Id;
     /// <summary>The object's transform, held here while in play so the step's loops reach it in one hop.</summary>
     [NonSerialized] internal Transform OwnTransform = null!;

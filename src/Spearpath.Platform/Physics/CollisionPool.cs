@@ -9,6 +9,13 @@ internal sealed class CollisionPool
     private readonly List<Collision> _made = new();
     private int _used;
 
+    /// <summary>Makes <paramref name="count"/> collisions ahead, so a busy step hands out made ones.</summary>
+    public CollisionPool(int count)
+    {
+        _made.Capacity = count;
+        for (int i = 0; i < count; i++) _made.Add(new Collision());
+    }
+
     /// <summary>Starts a step's notifications: every collision may be handed out again.</summary>
     public void Rewind() => _used = 0;
 

@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, int> _eventOfPair = new();
     private static readonly Comparison<IDynamicTreeProxy> NewestShapeFirst = (x, y) => ShapeIdOf(y).CompareTo(ShapeIdOf(x));
     private static readonly Comparison<ContactEvent> ByShapePair = (x, y) => x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2);
-    private readonly CollisionPool _collisions = new();
+    private readonly CollisionPool _collisions = new(MaxNotifiedContacts);
     private readonly List<TriggerEvent> _triggerEvents = new();
     /// <summary>Shape pairs in contact, by shape ids, to the collider pair they belong to.</summary>
     private readonly Dictionary<(ulong, ulong), long> _shapePairs = new();
@@ -70,6 +70,24 @@ public sealed partial class PhysicsWorld
     private HashSet<long> _overlapsNow = new();
     private readonly List<(ulong, ulong)> _purgeShapePairs = new();
     private readonly List<long> _purgePairs = new();
+
+    /// <summary>Contacts beginning in one step, and pairs in contact at once, that the lists below have room for from the start.</summary>
+    private const int MaxNotifiedContacts = 64;
+    private const int MaxPairsInContact = 1024;
+
+    /// <summary>Room in the contact and overlap lists for the heaviest fight, so no step grows one.</summary>
+    private void MakeRoomForContacts()
+    {
+        _contactEvents.Capacity = MaxNotifiedContacts;
+        _eventOfPair.EnsureCapacity(MaxNotifiedContacts);
+        _triggerEvents.Capacity = MaxNotifiedContacts;
+        _shapePairs.EnsureCapacity(MaxPairsInContact);
+        _colliderPairs.EnsureCapacity(MaxPairsInContact);
+        _overlapsBefore.EnsureCapacity(MaxPairsInContact);
+        _overlapsNow.EnsureCapacity(MaxPairsInContact);
+        _purgeShapePairs.Capacity = MaxNotifiedContacts;
+        _purgePairs.Capacity = MaxNotifiedContacts;
+    }
 
     /// <summary>
     /// The library hands new contacts over in the order of its broad-phase pair set, which hashes

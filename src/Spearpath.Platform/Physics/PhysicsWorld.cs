@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.SubstepCount = 2;
         // The regular solver's order can differ from one process to the next; replays need the same run.
         _world.SolveMode = SolveMode.Deterministic;
+        LibraryRoom.Grow(_world);
+        MakeRoomForContacts();
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         _rayFilter = AcceptRayCandidate;
@@ -135,6 +137,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _playChanged = true;
         if (rb.Native != null) return;
         var n = _world.CreateRigidBody();
+        LibraryRoom.Grow(n);
         n.Tag = rb;
         n.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         n.AffectedByGravity = rb.RawUseGravity;
@@ -149,6 +152,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         ApplyMaterial(rb);
         _bodies.Add(rb);
         _depthOrderStale = true;
+        MakeRoomForBodies(_bodies.Count);
 
         // Colliders already in play below this body now belong to it.
         _scratchColliders.Clear();
@@ -429,8 +433,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             && PhysicsConvert.IsFinite(oldBodyPos) && PhysicsConvert.IsFinite(oldRot);
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
-            PurgeCollider(rb.Colliders[i], keepOverlaps: true);
-            rb.Colliders[i].Shapes.Clear();
+            var c = rb.Colliders[i];
+            PurgeCollider(c, keepOverlaps: true);
+            for (int k = 0; k < c.Shapes.Count; k++) c.SpareShapes.Add(c.Shapes[k]);
+            c.Shapes.Clear();
         }
         RemoveShapes(n);
         bool inGrid = BelongsInTriggerGrid(rb);
@@ -474,6 +480,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.Shapes.Add(shape);
             c.SeenRelativePosition = Vector3.Transform(ct.Position - bodyPos, inverse);
             c.SeenRelativeRotation = inverse * ct.Rotation;
+        }
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            c.SpareShapes.Clear();
+            // Room to keep the shapes aside the next time, made now rather than then.
+            if (c.SpareShapes.Capacity < c.Shapes.Count) c.SpareShapes.Capacity = c.Shapes.Count;
         }
         SetMassInertia(rb, n);
         bool comMoved = Vector3.DistanceSquared(rb.CenterOfMassOffset, com) > 1e-12f;
@@ -590,9 +603,27 @@ public sealed partial class PhysicsWorld : EngineSystem
         _ => MathF.PI * d.Radius * d.Radius * d.Length + 4f / 3f * MathF.PI * d.Radius * d.Radius * d.Radius,
     };
 
+    /// <summary>
+    /// The shape for a collider: one it had before (kept in <see cref="Collider.SpareShapes"/> while
+    /// its body's shapes are made again, say as a ragdoll starts) when one of the same kind and size
+    /// is there, otherwise a new one. A shape used again takes new ids, as a new one would, so the
+    /// physics goes exactly as it would with a new one.
+    /// </summary>
     private static RigidBodyShape MakeShape(Collider c, in ShapeDescription d, Vector3 position, Quaternion rotation)
     {
         bool placed = position.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(rotation.W) - 1f) > 1e-6f;
+        if (TakeSpareShape(c, d, placed) is { } spare)
+        {
+            if (spare is ColliderPlacedShape again)
+            {
+                ShapeIds.Renew(again.OriginalShape);
+                ShapeIds.Renew(again);
+                again.Translation = ToJ(position);
+                again.Transformation = ToMatrix(rotation);
+            }
+            else ShapeIds.Renew(spare);
+            return spare;
+        }
         if (!placed)
         {
             return d.Kind switch
@@ -610,6 +641,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         };
         return new ColliderPlacedShape(c, inner, ToJ(position), ToMatrix(rotation));
     }
+
+    /// <summary>A spare shape of the collider's that is what <paramref name="d"/> describes (placed or not), taken out of the spares.</summary>
+    private static RigidBodyShape? TakeSpareShape(Collider c, in ShapeDescription d, bool placed)
+    {
+        var spares = c.SpareShapes;
+        for (int i = 0; i < spares.Count; i++)
+        {
+            var shape = spares[i];
+            var plain = shape is ColliderPlacedShape p ? p.OriginalShape : shape;
+            if (shape is ColliderPlacedShape != placed || !SameShape(plain, d)) continue;
+            spares.RemoveAt(i);
+            return shape;
+        }
+        return null;
+    }
+
+    private static bool SameShape(RigidBodyShape shape, in ShapeDescription d) => d.Kind switch
+    {
+        ShapeKind.Box => shape is BoxShape box && box.Size == ToJ(d.Size),
+        ShapeKind.Sphere => shape is SphereShape sphere && sphere.Radius == d.Radius,
+        _ => shape is CapsuleShape capsule && capsule.Radius == d.Radius && capsule.Length == d.Length,
+    };
 
     /// <summary>Removes the physics library's contacts of a collider, e.g. when it turns into a trigger.</summary>
     private void DropContacts(Collider c)
@@ -642,6 +695,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void OnFixedStep(float fixedDelta)
     {
+        LibraryRoom.ReadyThisThread();
         if (!KeepSmoothPosesThroughStep()) RestoreStepPoses();
         SyncColliders();
         SyncBodies(fixedDelta);
@@ -852,6 +906,23 @@ public sealed partial class PhysicsWorld : EngineSystem
         // The order stays for the smooth poses until the next step.
         for (int i = count; i < _writtenCount; i++) _writeOrder[i] = null!;
         _writtenCount = count;
+    }
+
+    /// <summary>
+    /// Every list a step fills per body has room for all of them as a body comes into play, so
+    /// that steps never grow one: a crowd's first ragdolls would otherwise allocate mid-fight.
+    /// </summary>
+    private void MakeRoomForBodies(int count)
+    {
+        if (count <= _writeOrder.Length) return;
+        int size = Math.Max(count, _writeOrder.Length * 2);
+        Array.Resize(ref _writeOrder, size);
+        Array.Resize(ref _shown, size);
+        EnsurePoseRoom(size);
+        Array.Resize(ref _byDepth, size);
+        Array.Resize(ref _depths, size);
+        _dirtyBodies.Capacity = Math.Max(_dirtyBodies.Capacity, size);
+        _reanchor.Capacity = Math.Max(_reanchor.Capacity, size);
     }
 
     /// <summary>Room for <paramref name="count"/> poses in the arrays handed to the transforms' bulk writes.</summary>

@@ -44,6 +44,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (Pieces.Count == 0) GatherPieces();
         for (int i = Pieces.Count - 1; i >= 0; i--)
             if (Pieces[i] == null || Pieces[i].IsDestroyed) Pieces.RemoveAt(i);
+        // Switching the body off (as it is destroyed, too) keeps its pieces aside without growing the list then.
+        _hidden.EnsureCapacity(Pieces.Count);
         ShareMaterial();
         if (!Enabled) HidePieces();
     }
