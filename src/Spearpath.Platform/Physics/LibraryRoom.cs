@@ -12,9 +12,9 @@ namespace Spearpath.Platform;
 /// <summary>
 /// Gives the physics library's own lists their room up front. They start empty and grow inside
 /// the library's step the first time a fight reaches more of something than before (contacts,
-/// islands, bodies a body touches), so a crowd's first falls would allocate mid-fight: the
-/// world's lists get room for a crowd as it is made, and each body's as the body is made (the
-/// frame its enemy comes in). Room changes no list's order, so the simulation runs exactly as
+/// islands, bodies a body touches, fast bodies swept at once), so a crowd's first falls would
+/// allocate mid-fight: the world's lists get room for a crowd as it is made, and each body's as
+/// the body is made (the frame its enemy comes in). Room changes no list's order, so the simulation runs exactly as
 /// it would without it. Should the library no longer have a list by the name looked for, that
 /// list simply starts without room.
 /// </summary>
@@ -24,12 +24,15 @@ internal static class LibraryRoom
     private const int ContactsPerBody = 8;
     /// <summary>Bodies a body touches or is jointed to (a hip with its limbs, the ground and a neighbour).</summary>
     private const int ConnectionsPerBody = 16;
-    /// <summary>What the world has room for: contacts and islands of the heaviest fight, a crowd's joints.</summary>
+    /// <summary>What the world has room for: contacts and islands of the heaviest fight (its largest island held 85 bodies), a crowd's joints.</summary>
     private const int WorldContacts = 1024;
     private const int WorldConstraints = 4096;
     private const int SpareIslands = 256;
-    private const int BodiesPerIsland = 16;
+    private const int BodiesPerIsland = 128;
     private const int SpareArbiters = 512;
+    /// <summary>Fast bodies (spears, rocks, falling limbs) swept at once, and what one sweep meets.</summary>
+    private const int SpareSweeps = 32;
+    private const int HitsPerSweep = 16;
 
     private static bool _bodyListsMissing;
     [ThreadStatic] private static bool _threadReady;
@@ -77,6 +80,18 @@ internal static class LibraryRoom
                     break;
                 case null:
                     break;
+                // The sweeps of fast bodies: one query, with its list of hits, kept per body swept at once.
+                case IList queries when field.Name == "ccdQueries" && queries.Count == 0:
+                    GrowList(queries, WorldContacts);
+                    var query = field.FieldType.GetGenericArguments()[0];
+                    var hits = query.GetField("Hits");
+                    for (int i = 0; i < SpareSweeps; i++)
+                    {
+                        var made = Activator.CreateInstance(query, world)!;
+                        if (hits?.GetValue(made) is { } list) GrowList(list, HitsPerSweep);
+                        queries.Add(made);
+                    }
+                    break;
                 default:
                     GrowList(value, field.Name.Contains("onstraint", StringComparison.Ordinal) ? WorldConstraints : WorldContacts);
                     break;
@@ -102,6 +117,11 @@ internal static class LibraryRoom
         NarrowPhase.MprEpa(box, box, turn, offset, out _, out _, out _, out _, 0f);
         var stack = typeof(DynamicTree).GetField("_stack", BindingFlags.Static | BindingFlags.NonPublic);
         if (stack?.FieldType == typeof(Stack<int>) && stack.GetValue(null) == null) stack.SetValue(null, new Stack<int>(256));
+        // The searches that split an island keep their queues per thread too, made on first use.
+        var islands = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (islands == null) return;
+        foreach (var property in islands.GetProperties(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+            if (property.GetIndexParameters().Length == 0 && property.GetValue(null) is { } list) GrowList(list, SpareIslands);
     }
 
     /// <summary>A unit cube for the solver's first run: a shape of the library's own would take one of its ids.</summary>
