@@ -161,6 +161,8 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnabled()
     {
+        // The pool is made as the effect comes into play, not in the frame it first emits.
+        MakePool();
         Engine.GetSystem<ParticleSimulation>().Add(this);
         if (PlayOnEnable) PlaySelf();
     }
@@ -168,10 +170,17 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnDisabled() => Engine.CurrentOrNull?.FindSystem<ParticleSimulation>()?.Remove(this);
 
     /// <summary>One step of game time: emit, move, age and retire particles.</summary>
+    /// <summary>A pool of <see cref="MaxParticles"/>, made again only when that changed.</summary>
+    private void MakePool()
+    {
+        int size = Math.Max(1, MaxParticles);
+        if (_particles.Length != size) Array.Resize(ref _particles, size);
+    }
+
     internal void Simulate(float dt)
     {
         if (dt <= 0f) return;
-        if (_particles.Length != Math.Max(1, MaxParticles)) Array.Resize(ref _particles, Math.Max(1, MaxParticles));
+        MakePool();
         if (_count > _particles.Length) _count = _particles.Length;
         Age(dt);
         if (_playing && _emitting) EmitFor(dt);
@@ -253,7 +262,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void Spawn(Vector3 worldOrigin, Quaternion rotation)
     {
-        if (_particles.Length != Math.Max(1, MaxParticles)) Array.Resize(ref _particles, Math.Max(1, MaxParticles));
+        MakePool();
         if (_count >= _particles.Length) return;
         var rng = Engine.Random;
         Vector3 offset, direction;
