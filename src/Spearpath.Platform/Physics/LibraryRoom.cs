@@ -14,9 +14,9 @@ namespace Spearpath.Platform;
 /// the library's step the first time a fight reaches more of something than before (contacts,
 /// islands, bodies a body touches, fast bodies swept at once), so a crowd's first falls would
 /// allocate mid-fight: the world's lists get room for a crowd as it is made, and each body's as
-/// the body is made (the frame its enemy comes in). Room changes no list's order, so the simulation runs exactly as
-/// it would without it. Should the library no longer have a list by the name looked for, that
-/// list simply starts without room.
+/// the body is made (the frame its enemy comes in). Room changes no list's order, so the
+/// simulation runs exactly as it would without it. Should the library no longer have a list by
+/// the name or of the kind looked for, that list simply starts without room.
 /// </summary>
 internal static class LibraryRoom
 {
@@ -67,38 +67,47 @@ internal static class LibraryRoom
     {
         foreach (var field in world.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
         {
-            var value = field.GetValue(world);
-            switch (value)
-            {
-                case Stack<Arbiter> arbiters:
-                    arbiters.EnsureCapacity(SpareArbiters);
-                    while (arbiters.Count < SpareArbiters) arbiters.Push(new Arbiter());
-                    break;
-                case Stack<Island> islands:
-                    islands.EnsureCapacity(SpareIslands);
-                    while (islands.Count < SpareIslands) islands.Push(SpareIsland());
-                    break;
-                case null:
-                    break;
-                // The sweeps of fast bodies: one query, with its list of hits, kept per body swept at once.
-                case IList queries when field.Name == "ccdQueries" && queries.Count == 0:
-                    GrowList(queries, WorldContacts);
-                    var query = field.FieldType.GetGenericArguments()[0];
-                    var hits = query.GetField("Hits");
-                    for (int i = 0; i < SpareSweeps; i++)
-                    {
-                        var made = Activator.CreateInstance(query, world)!;
-                        if (hits?.GetValue(made) is { } list) GrowList(list, HitsPerSweep);
-                        queries.Add(made);
-                    }
-                    break;
-                default:
-                    GrowList(value, field.Name.Contains("onstraint", StringComparison.Ordinal) ? WorldConstraints : WorldContacts);
-                    break;
-            }
+            try { GrowField(world, field); }
+            catch (Exception e) when (IsReflectionMiss(e)) { }
         }
         foreach (var field in world.DynamicTree.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
-            if (field.GetValue(world.DynamicTree) is { } value) GrowList(value, WorldContacts);
+        {
+            try { if (field.GetValue(world.DynamicTree) is { } value) GrowList(value, WorldContacts); }
+            catch (Exception e) when (IsReflectionMiss(e)) { }
+        }
+    }
+
+    private static void GrowField(World world, FieldInfo field)
+    {
+        var value = field.GetValue(world);
+        switch (value)
+        {
+            case Stack<Arbiter> arbiters:
+                arbiters.EnsureCapacity(SpareArbiters);
+                while (arbiters.Count < SpareArbiters) arbiters.Push(new Arbiter());
+                break;
+            case Stack<Island> islands:
+                islands.EnsureCapacity(SpareIslands);
+                while (islands.Count < SpareIslands) islands.Push(SpareIsland());
+                break;
+            case null:
+                break;
+            // The sweeps of fast bodies: one query, with its list of hits, kept per body swept at once.
+            case IList queries when field.Name == "ccdQueries" && queries.Count == 0:
+                GrowList(queries, WorldContacts);
+                var query = field.FieldType.GetGenericArguments()[0];
+                var hits = query.GetField("Hits");
+                for (int i = 0; i < SpareSweeps; i++)
+                {
+                    var made = Activator.CreateInstance(query, world)!;
+                    if (hits?.GetValue(made) is { } list) GrowList(list, HitsPerSweep);
+                    queries.Add(made);
+                }
+                break;
+            default:
+                GrowList(value, field.Name.Contains("onstraint", StringComparison.Ordinal) ? WorldConstraints : WorldContacts);
+                break;
+        }
     }
 
     /// <summary>
@@ -115,14 +124,21 @@ internal static class LibraryRoom
         var offset = new JVector(0.1f, 0.2f, 0.3f);
         // Deep enough that the penetration solver runs.
         NarrowPhase.MprEpa(box, box, turn, offset, out _, out _, out _, out _, 0f);
-        var stack = typeof(DynamicTree).GetField("_stack", BindingFlags.Static | BindingFlags.NonPublic);
-        if (stack?.FieldType == typeof(Stack<int>) && stack.GetValue(null) == null) stack.SetValue(null, new Stack<int>(256));
-        // The searches that split an island keep their queues per thread too, made on first use.
-        var islands = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        if (islands == null) return;
-        foreach (var property in islands.GetProperties(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
-            if (property.GetIndexParameters().Length == 0 && property.GetValue(null) is { } list) GrowList(list, SpareIslands);
+        try
+        {
+            var stack = typeof(DynamicTree).GetField("_stack", BindingFlags.Static | BindingFlags.NonPublic);
+            if (stack?.FieldType == typeof(Stack<int>) && stack.GetValue(null) == null) stack.SetValue(null, new Stack<int>(256));
+            // The searches that split an island keep their queues per thread too, made on first use.
+            var islands = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+            if (islands == null) return;
+            foreach (var property in islands.GetProperties(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+                if (property.GetIndexParameters().Length == 0 && property.GetValue(null) is { } list) GrowList(list, SpareIslands);
+        }
+        catch (Exception e) when (IsReflectionMiss(e)) { }
     }
+
+    /// <summary>What reflection throws when the library's insides are not as they were when this was written.</summary>
+    private static bool IsReflectionMiss(Exception e) => e is MemberAccessException or TargetInvocationException or ArgumentException or InvalidCastException;
 
     /// <summary>A unit cube for the solver's first run: a shape of the library's own would take one of its ids.</summary>
     private readonly struct UnitBox : ISupportMappable
