@@ -206,7 +206,8 @@ internal static class DesktopHost
         options.ReplayViewer = new RecordingReplayViewer(viewer, recorder);
         var engine = new Engine(options);
         StartupClock.Mark("engine");
-        replays.Attach(engine, run.Scene);
+        // Attached on the main thread once the window's size is known; the costly part is done here.
+        replays.PrepareHeader(engine.Content.Root);
         string? error = null;
         if (EngineFactory.StartFirstScene(engine, run, out error)) engine.Scenes.BuildPendingLoad();
         StartupClock.Mark("first scene built");
