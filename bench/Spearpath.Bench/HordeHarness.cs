@@ -88,6 +88,10 @@ public sealed class HordeHarness : IHarness
             made++;
         }
 
+        // As in the game: the first frame, then the loading screen's warm-up on its second (the
+        // background code warm-up starts on the frame after).
+        host.Step();
+        var warmed = PlayWarmup.Run(engine);
         for (int i = 0; i < alive; i++) Bring();
         host.Step();
         GameManager.Instance!.StartLevel = true;
@@ -145,6 +149,7 @@ public sealed class HordeHarness : IHarness
         Console.WriteLine(first.Report("  the first 20 s"));
         if (CodeWarmup.Result is var (methods, took)) Console.WriteLine($"  (code warm-up: {methods} methods compiled in the background in {took.TotalSeconds:F1} s)");
         else Console.WriteLine("  (code warm-up still running at the end)");
+        Console.WriteLine($"  (the loading screen's warm-up: {warmed.Frames} frames, {warmed.Ragdolls} ragdolls, {warmed.Rocks} rock, {warmed.Cuts} cut, in {warmed.Took.TotalSeconds:F2} s before play)");
         Console.WriteLine(steady.Report("  after them"));
         Console.WriteLine($"  {all.Median * 1000.0 / alive:F1} µs per enemy (median frame)");
         Console.WriteLine(quiet.Report("  of those, frames in which nothing came into play"));
