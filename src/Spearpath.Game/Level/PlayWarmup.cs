@@ -16,8 +16,8 @@ public static class PlayWarmup
     /// <summary>What the run played: frames stepped, enemies struck down into ragdolls, rocks thrown, limbs cut; faults the run's own log took.</summary>
     public sealed record Outcome(int Frames, int Ragdolls, int Rocks, int Cuts, int Errors, TimeSpan Took);
 
-    /// <summary>Game seconds played at most: a thrower's first rock comes after its start delay and the throw's wind-up.</summary>
-    private const float MaxSeconds = 6f;
+    /// <summary>Game seconds played at most: a thrower's first rock comes after its fire rate's wait (3.5 s) and the throw's wind-up.</summary>
+    private const float MaxSeconds = 8f;
     private const float FrameDelta = 1f / 30f;
 
     private static readonly object Gate = new();
@@ -83,15 +83,16 @@ public static class PlayWarmup
 
         var struck = Bring(content, "enemy-walker", new Vector3(-3, 0, 9));
         var cut = Bring(content, "enemy-shield-walker", new Vector3(3, 0, 10));
-        var thrower = Bring(content, "enemy-thrower", new Vector3(0, 0, 16));
+        var thrower = Bring(content, "enemy-thrower", new Vector3(0, 0, 9));
+        // One stands by the player, where the rock comes down: a rock's sweep through a body and its hit are paths too.
+        Bring(content, "enemy-walker", new Vector3(0.6f, 0, 1.6f));
         engine.Step(FrameDelta);
         GameManager.Instance!.StartLevel = true;
 
         var slicer = SceneObject.Create("Blade").AddComponent<LimbSlicer>();
         var rocks = new List<Rock>();
         int frames = 1, ragdolls = 0, cuts = 0, thrown = 0;
-        bool rockLanded = false;
-        for (; frames * FrameDelta < MaxSeconds && !(rockLanded && frames * FrameDelta > 3f); frames++)
+        for (int landedAt = -1; frames * FrameDelta < MaxSeconds && (landedAt < 0 || frames < landedAt + 15); frames++)
         {
             if (frames == 3) struck.GetComponent<EnemyHealth>()?.ClearHealth();
             if (frames == 5 && Limb(cut) is { } limb)
@@ -102,12 +103,13 @@ public static class PlayWarmup
             }
             engine.Step(FrameDelta);
             if (frames == 4 && struck.GetComponent<RagdollSystem>() is { m_ragdollState: RagdollState.FullRagdoll }) ragdolls++;
+            rocks.Clear();
             engine.Objects.FindAll(rocks);
             foreach (var r in rocks)
             {
                 if (!r.IsPrefab || !r.SceneObject.ActiveInHierarchy || r.GetComponent<RigidBody>() is not { } body) continue;
                 if (body.IsKinematic) thrown = Math.Max(thrown, 1);
-                else rockLanded = true;
+                else if (landedAt < 0) landedAt = frames;
             }
         }
         // The thrower goes down last, after its throw, so its own ragdoll and the end of a ragdoll run too.
