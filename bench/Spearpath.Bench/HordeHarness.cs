@@ -88,9 +88,8 @@ public sealed class HordeHarness : IHarness
             made++;
         }
 
-        // As in the game: the first frame, then the loading screen's warm-up on its second (the
-        // background code warm-up starts on the frame after).
-        host.Step();
+        // What the game's loading screen plays before any level (the background code warm-up starts
+        // at the second frame, as in the game). It leaves no trace: the fight is the one it was without.
         var warmed = PlayWarmup.Run(engine);
         for (int i = 0; i < alive; i++) Bring();
         host.Step();
