@@ -122,7 +122,8 @@ public sealed class LoadingScreen : Behaviour
     {
         if (!Engine.Options.WarmUpCode || PlayWarmup.Last != null || ++m_framesShown < 2) return;
         var played = PlayWarmup.Run(Engine);
-        Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        if (played.Problem != null) Engine.Log.Warning($"Warm-up stopped short, play goes on without it: {played.Problem}");
+        else Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Warm-up played a fight's first paths ({played.Ragdolls} ragdolls, {played.Rocks} rock, {played.Cuts} cut, {played.Frames} frames) in {played.Took.TotalSeconds:F2} s."));
     }
 

@@ -14,7 +14,11 @@ namespace Spearpath.Game;
 public static class PlayWarmup
 {
     /// <summary>What the run played: frames stepped, enemies struck down into ragdolls, rocks thrown, limbs cut; faults the run's own log took.</summary>
-    public sealed record Outcome(int Frames, int Ragdolls, int Rocks, int Cuts, int Errors, TimeSpan Took);
+    public sealed record Outcome(int Frames, int Ragdolls, int Rocks, int Cuts, int Errors, TimeSpan Took)
+    {
+        /// <summary>Why the run stopped short, or null when it played through.</summary>
+        public string? Problem { get; init; }
+    }
 
     /// <summary>Game seconds played at most: a thrower's first rock comes after its fire rate's wait (3.5 s) and the throw's wind-up.</summary>
     private const float MaxSeconds = 8f;
@@ -32,12 +36,19 @@ public static class PlayWarmup
         lock (Gate) return s_outcome ??= RunApart(game);
     }
 
-    /// <summary>The run itself, every time it is called (tests).</summary>
+    /// <summary>
+    /// The run itself, every time it is called (tests). It never stops the game: a fault in it (content
+    /// without the enemies it brings in, a temporary folder that cannot be made) ends the run with the
+    /// fault in <see cref="Outcome.Problem"/>, and the game goes on as without a warm-up.
+    /// </summary>
     internal static Outcome RunApart(Engine game)
     {
+        long start = Stopwatch.GetTimestamp();
+        Outcome played;
+        string? data = null;
+        try
         {
-            long start = Stopwatch.GetTimestamp();
-            string data = Directory.CreateTempSubdirectory("spearpath-warmup-").FullName;
+            data = Directory.CreateTempSubdirectory("spearpath-warmup-").FullName;
             var options = new EngineOptions
             {
                 ContentDirectory = game.Options.ContentDirectory,
@@ -49,18 +60,21 @@ public static class PlayWarmup
                 ScreenHeight = game.ScreenHeight,
             };
             foreach (var a in game.Options.ContentAssemblies) options.ContentAssemblies.Add(a);
-            Outcome? played = null;
-            try
-            {
-                using var aside = new StaticsSetAside(GameAssembly.Assembly);
-                Engine.RunAside(options, engine => played = Play(engine));
-            }
-            finally
-            {
-                try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
-            return played! with { Took = Stopwatch.GetElapsedTime(start) };
+            Outcome? outcome = null;
+            using (new StaticsSetAside(GameAssembly.Assembly))
+                Engine.RunAside(options, engine => outcome = Play(engine));
+            played = outcome!;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            played = new Outcome(0, 0, 0, 0, 1, TimeSpan.Zero) { Problem = e.Message };
+        }
+        finally
+        {
+            if (data != null)
+                try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return played with { Took = Stopwatch.GetElapsedTime(start) };
     }
 
     private static Outcome Play(Engine engine)

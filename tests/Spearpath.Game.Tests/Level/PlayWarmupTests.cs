@@ -16,9 +16,10 @@ public sealed class PlayWarmupTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private HeadlessHost Start(string name)
+    private HeadlessHost Start(string name, string? content = null)
     {
         var options = new EngineOptions { DataDirectory = Path.Combine(_data, name), LogToConsole = false, Seed = 11, RethrowBehaviourErrors = true };
+        if (content != null) options.ContentDirectory = content;
         options.ContentAssemblies.Add(GameAssembly.Assembly);
         var host = new HeadlessHost(options);
         host.Load(0);
@@ -78,6 +79,32 @@ public sealed class PlayWarmupTests : IDisposable
 
         warm.Step(240);
         Assert.Equal(plain[1], ReplayState.Hash(engine));
+        Assert.Equal(0, engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Content_without_what_it_brings_in_stops_it_short_and_the_game_goes_on()
+    {
+        SpearTrigger.isLevelComplete = false;
+        // A content folder like the game's, less the rock thrower's template.
+        string content = Path.Combine(_data, "content");
+        foreach (var file in Directory.EnumerateFiles(ContentLocator.FindDefault(), "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(ContentLocator.FindDefault(), file);
+            if (relative.StartsWith("cache", StringComparison.Ordinal) || relative == Path.Combine("templates", "enemy-thrower.json")) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, relative))!);
+            File.Copy(file, Path.Combine(content, relative));
+        }
+        using var host = Start("broken", content);
+        host.Step(5);
+        var engine = host.Engine;
+        var game = GameManager.Instance;
+        var outcome = PlayWarmup.RunApart(engine);
+
+        Assert.Contains("enemy-thrower", outcome.Problem);
+        Assert.Same(game, GameManager.Instance);
+        Assert.Same(engine, Engine.Current);
+        host.Step(30);
         Assert.Equal(0, engine.Log.ErrorCount);
     }
 }
