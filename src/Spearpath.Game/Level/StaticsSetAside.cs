@@ -15,16 +15,25 @@ internal sealed class StaticsSetAside : IDisposable
     public StaticsSetAside(Assembly assembly)
     {
         const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in assembly.GetTypes())
+        try
         {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var field in type.GetFields(statics))
+            foreach (var type in assembly.GetTypes())
             {
-                if (field.IsLiteral || field.IsInitOnly) continue;
-                _kept.Add((field, field.GetValue(null)));
-                // Instances and handlers go; numbers and flags stay as they are and are put back after.
-                if (!field.FieldType.IsValueType) field.SetValue(null, null);
+                if (type.ContainsGenericParameters) continue;
+                foreach (var field in type.GetFields(statics))
+                {
+                    if (field.IsLiteral || field.IsInitOnly) continue;
+                    _kept.Add((field, field.GetValue(null)));
+                    // Instances and handlers go; numbers and flags stay as they are and are put back after.
+                    if (!field.FieldType.IsValueType) field.SetValue(null, null);
+                }
             }
+        }
+        catch
+        {
+            // Half set aside is worse than not at all.
+            Dispose();
+            throw;
         }
     }
 
