@@ -88,6 +88,9 @@ public sealed class HordeHarness : IHarness
             made++;
         }
 
+        // What the game's loading screen plays before any level (the background code warm-up starts
+        // at the second frame, as in the game). It leaves no trace: the fight is the one it was without.
+        var warmed = PlayWarmup.Run(engine);
         for (int i = 0; i < alive; i++) Bring();
         host.Step();
         GameManager.Instance!.StartLevel = true;
@@ -145,6 +148,7 @@ public sealed class HordeHarness : IHarness
         Console.WriteLine(first.Report("  the first 20 s"));
         if (CodeWarmup.Result is var (methods, took)) Console.WriteLine($"  (code warm-up: {methods} methods compiled in the background in {took.TotalSeconds:F1} s)");
         else Console.WriteLine("  (code warm-up still running at the end)");
+        Console.WriteLine($"  (the loading screen's warm-up: {warmed.Frames} frames, {warmed.Ragdolls} ragdolls, {warmed.Rocks} rock, {warmed.Cuts} cut, in {warmed.Took.TotalSeconds:F2} s before play)");
         Console.WriteLine(steady.Report("  after them"));
         Console.WriteLine($"  {all.Median * 1000.0 / alive:F1} µs per enemy (median frame)");
         Console.WriteLine(quiet.Report("  of those, frames in which nothing came into play"));

@@ -33,6 +33,8 @@ internal static class DesktopHost
         // replay bookkeeping on another. The main thread touches none of it until both are done.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audioOpening = AudioDevice.BeginOpen();
+        // The fonts the loading screen is written in (labels name the bold one unless they say otherwise).
+        var fonts = FontPreload.Begin(run.ContentRoot, DataDirectory.Resolve(run.DataDirectory), [TextLabel.DefaultFont, FontCache.FallbackPath]);
         var viewer = new ReplayWindowLauncher(run.ContentRoot);
         var early = Task.Factory.StartNew(() => StartEngine(run, overrides, wrapInput, viewer), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -86,7 +88,7 @@ internal static class DesktopHost
             ReportWindow(engine.Window);
             if (latched) engine.Log.Info("Mouse presses are caught as they arrive.");
             else engine.Log.Warning($"Mouse presses are read once per frame ({latchProblem}); a click shorter than a frame can be missed.");
-            using var pipeline = new RenderPipeline(engine, Path.Combine(AppContext.BaseDirectory, "Shaders"));
+            using var pipeline = new RenderPipeline(engine, Path.Combine(AppContext.BaseDirectory, "Shaders"), fonts);
             StartupClock.Mark("renderer");
             if (started.Error != null)
             {
@@ -158,6 +160,7 @@ internal static class DesktopHost
                 {
                     StartupClock.Mark("shown");
                     engine.Log.Info($"First frame shown {StartupClock.Now:F3} s after the process started.");
+                    pipeline.PrepareWorld();
                 }
                 // The second frame, drawn as every later one, says what the first cost beyond a frame.
                 if (frame == 2)
@@ -203,7 +206,8 @@ internal static class DesktopHost
         options.ReplayViewer = new RecordingReplayViewer(viewer, recorder);
         var engine = new Engine(options);
         StartupClock.Mark("engine");
-        replays.Attach(engine, run.Scene);
+        // Attached on the main thread once the window's size is known; the costly part is done here.
+        replays.PrepareHeader(engine.Content.Root);
         string? error = null;
         if (EngineFactory.StartFirstScene(engine, run, out error)) engine.Scenes.BuildPendingLoad();
         StartupClock.Mark("first scene built");

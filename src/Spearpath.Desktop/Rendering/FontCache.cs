@@ -30,13 +30,16 @@ public sealed class FontCache : IDisposable
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly List<Font> _loaded = new();
     private Font? _fallback;
+    private readonly FontPreload? _preload;
 
     /// <param name="dataDirectory">Where fonts made at start are kept for the next (default: the running engine's data folder).</param>
-    public FontCache(string contentRoot, AppLog? log = null, string? dataDirectory = null)
+    /// <param name="preload">Fonts read and checked on another thread before the renderer was made, taken from there when asked for.</param>
+    public FontCache(string contentRoot, AppLog? log = null, string? dataDirectory = null, FontPreload? preload = null)
     {
         _folder = new ContentFolder(contentRoot);
         _log = log;
         _ready = new ReadyPixelsStore(_folder, dataDirectory ?? Platform.Engine.CurrentOrNull?.DataDirectory, Log);
+        _preload = preload;
     }
 
     /// <summary>How a font's atlas is made: the size and the code points rasterised.</summary>
@@ -79,21 +82,39 @@ public sealed class FontCache : IDisposable
 
     private Font? TryLoad(string assetPath, out string problem)
     {
-        var ext = Path.GetExtension(assetPath).ToLowerInvariant();
-        if (ext is not (".ttf" or ".otf")) { problem = "fonts are .ttf or .otf files"; return null; }
-        if (_folder.TryRead("assets/" + assetPath, MaxFontBytes, out var data) is { } unreadable) { problem = unreadable; return null; }
-        if (FontFileProblem(data) is { } broken) { problem = broken; return null; }
-        if (_ready.Get(assetPath, Recipe, data, () => Make(data)) is not { Glyphs.Length: > 0 } pixels)
+        ReadyPixels? pixels;
+        if (_preload?.Take(assetPath) is { } early)
         {
-            problem = "raylib found no glyphs in it";
-            return null;
+            foreach (var line in early.Log) Log(line);
+            (pixels, problem) = (early.Pixels, early.Problem);
         }
+        else pixels = Prepare(_folder, _ready, assetPath, out problem);
+        if (pixels == null) return null;
         var atlas = ReadyUpload.Texture(pixels);
         if (atlas.Id == 0) { problem = "the GPU refused its atlas"; return null; }
         var font = ReadyUpload.Font(pixels, atlas);
         _loaded.Add(font);
         problem = "";
         return font;
+    }
+
+    /// <summary>
+    /// The font's atlas and glyphs ready to upload, or null with the reason: the work on the CPU,
+    /// which needs no GL context and so may run on any thread.
+    /// </summary>
+    internal static ReadyPixels? Prepare(ContentFolder folder, ReadyPixelsStore ready, string assetPath, out string problem)
+    {
+        var ext = Path.GetExtension(assetPath).ToLowerInvariant();
+        if (ext is not (".ttf" or ".otf")) { problem = "fonts are .ttf or .otf files"; return null; }
+        if (folder.TryRead("assets/" + assetPath, MaxFontBytes, out var data) is { } unreadable) { problem = unreadable; return null; }
+        if (FontFileProblem(data) is { } broken) { problem = broken; return null; }
+        if (ready.Get(assetPath, Recipe, data, () => Make(data)) is not { Glyphs.Length: > 0 } pixels)
+        {
+            problem = "raylib found no glyphs in it";
+            return null;
+        }
+        problem = "";
+        return pixels;
     }
 
     private void Log(string line) => (_log ?? Platform.Engine.CurrentOrNull?.Log)?.Info(line);

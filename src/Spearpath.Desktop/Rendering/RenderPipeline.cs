@@ -15,9 +15,11 @@ public sealed class RenderPipeline : IDisposable
     private readonly RenderContext _context;
     private readonly MultisampledTarget? _multisampled;
 
-    public RenderPipeline(Platform.Engine engine, string shaderDirectory)
+    /// <param name="fonts">Fonts made ready on another thread (<see cref="FontPreload"/>), or null to read each when first drawn.</param>
+    public RenderPipeline(Platform.Engine engine, string shaderDirectory, FontPreload? fonts = null)
     {
-        _context = new RenderContext(engine, new SurfaceShaders(shaderDirectory), new MeshCache(), new FontCache(engine.Content.Root), new TextureCache(engine.Content.Root));
+        _context = new RenderContext(engine, new SurfaceShaders(shaderDirectory), new MeshCache(),
+            new FontCache(engine.Content.Root, preload: fonts), new TextureCache(engine.Content.Root));
         foreach (var p in RenderPasses.CreateDefault())
             (p.Stage == RenderStage.World ? _world : _overlay).Add(p);
         _world.Sort((a, b) => a.Order.CompareTo(b.Order));
@@ -29,6 +31,20 @@ public sealed class RenderPipeline : IDisposable
     }
 
     public RenderContext Context => _context;
+
+    /// <summary>
+    /// Makes ready what drawing a world needs and the first picture did not (the surface shaders,
+    /// the off-screen target at the window's size), so the frame that first shows a level does not
+    /// wait for them. Called once the first picture is on screen.
+    /// </summary>
+    public void PrepareWorld()
+    {
+        _context.Surfaces.Prepare();
+        if (_multisampled == null) return;
+        _multisampled.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ClearBackground(Color.Black);
+        _multisampled.ResolveTo(0);
+    }
 
     /// <summary>Draws the frame between BeginDrawing and EndDrawing (the caller owns those).</summary>
     public void Draw(int width, int height)
@@ -47,21 +63,23 @@ public sealed class RenderPipeline : IDisposable
                 if (_post[i].IsActive(ctx)) { post = _post[i]; break; }
 
         // The scene is drawn multisampled off-screen, then resolved into the window, or read sample
-        // by sample by the post pass, which writes every window pixel once.
-        int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
-        _multisampled?.Begin(renderWidth, renderHeight);
+        // by sample by the post pass, which writes every window pixel once. A frame without a world
+        // view (the loading screen) has no edges to smooth: its sky goes straight into the window,
+        // which spares the first picture the target's first clear and resolve (60-80 ms on a software GL).
+        var target = camera != null ? _multisampled : null;
+        target?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         DrawSky(ctx, camera != null);
         if (camera != null) DrawWorld(ctx, camera);
 
-        if (post != null && _multisampled != null)
+        if (post != null && target != null)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(AnyFramebuffer, 0);
-            post.Apply(ctx, _multisampled);
+            post.Apply(ctx, target);
         }
         else
         {
-            _multisampled?.ResolveTo(0);
+            target?.ResolveTo(0);
         }
 
         // The overlay goes into the window in either case, so it looks the same with and without a post pass.

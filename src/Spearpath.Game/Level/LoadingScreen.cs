@@ -33,6 +33,7 @@ public sealed class LoadingScreen : Behaviour
     [NonSerialized] private float m_shownFor;
     [NonSerialized] private float m_fill;
     [NonSerialized] private float m_fadeLeft;
+    [NonSerialized] private int m_framesShown;
 
     public bool IsShowing => m_phase != Phase.Idle;
     /// <summary>The bar's fill as shown, 0 to 1.</summary>
@@ -79,6 +80,7 @@ public sealed class LoadingScreen : Behaviour
     protected override void OnFrame()
     {
         if (m_phase == Phase.Idle) return;
+        WarmUp();
         float dt = Time.UnscaledDelta;
         if (m_phase == Phase.Loading)
         {
@@ -110,6 +112,19 @@ public sealed class LoadingScreen : Behaviour
         m_phase = Phase.Idle;
         Overlay?.SetActive(false);
         SetOpacity(1f, takesPresses: true);
+    }
+
+    /// <summary>
+    /// In play (not in tests) the first fight's paths are played once behind the overlay, on its
+    /// second frame: the first picture is on screen by then, and the level is still coming.
+    /// </summary>
+    private void WarmUp()
+    {
+        if (!Engine.Options.WarmUpCode || PlayWarmup.Last != null || ++m_framesShown < 2) return;
+        var played = PlayWarmup.Run(Engine);
+        if (played.Problem != null) Engine.Log.Warning($"Warm-up stopped short, play goes on without it: {played.Problem}");
+        else Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Warm-up played a fight's first paths ({played.Ragdolls} ragdolls, {played.Rocks} rock, {played.Cuts} cut, {played.Frames} frames) in {played.Took.TotalSeconds:F2} s."));
     }
 
     private void ShowFill()

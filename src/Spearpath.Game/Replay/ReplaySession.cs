@@ -52,12 +52,13 @@ public sealed class ReplaySession
     /// </summary>
     public void Attach(Engine engine, string? scene)
     {
+        if (_engine != null) throw new InvalidOperationException("A replay session follows one engine, attached once.");
         _engine = engine;
-        var assemblies = new[] { typeof(Engine).Assembly, GameAssembly.Assembly, System.Reflection.Assembly.GetEntryAssembly() ?? GameAssembly.Assembly };
+        var (content, build) = _names ?? Names(engine.Content.Root);
         _base = new ReplayHeader
         {
-            ContentHash = ContentHash.Of(engine.Content.Root),
-            Build = ReplayBuild.Of(assemblies),
+            ContentHash = content,
+            Build = build,
             Seed = engine.Random.Seed,
             // The size the first frame starts at, as the host has set it: the window may not be the size asked for.
             ScreenWidth = engine.ScreenWidth,
@@ -72,6 +73,21 @@ public sealed class ReplaySession
         UIManager.LevelEnded += OnLevelEnded;
         _recorder.FrameKept += OnFrameKept;
         _trace = ReplayTrace.Open("record");
+    }
+
+    /// <summary>
+    /// Names the content and the build for the header now (hashing every content file and the
+    /// game's assemblies, tens of milliseconds), on any thread, so that <see cref="Attach"/>, which
+    /// must wait for the window's size, does not.
+    /// </summary>
+    public void PrepareHeader(string contentRoot) => _names = Names(contentRoot);
+
+    private (string Content, string Build)? _names;
+
+    private static (string Content, string Build) Names(string contentRoot)
+    {
+        var assemblies = new[] { typeof(Engine).Assembly, GameAssembly.Assembly, System.Reflection.Assembly.GetEntryAssembly() ?? GameAssembly.Assembly };
+        return (ContentHash.Of(contentRoot), ReplayBuild.Of(assemblies));
     }
 
     /// <summary>The run ends: the last frame is kept and an attempt still open is kept as left.</summary>

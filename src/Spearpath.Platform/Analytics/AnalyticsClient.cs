@@ -36,7 +36,9 @@ public sealed class AnalyticsClient : EngineSystem
         _file = new JsonLinesFile(EventsPath, "Analytics events");
         IsInitialised = true;
         Engine.Log.Info($"Analytics: session {SessionId}, events in {EventsPath} ({(Settings.HasAnalyticsAccount ? "account set" : "no account")})");
-        Write(DateTime.UtcNow, "session", static _ => { });
+        // The session's opening line says nothing alone: it goes to the disk with the first event
+        // after it, so the game's first picture (this runs as the start-up scene comes in) does not wait for the disk.
+        Write(DateTime.UtcNow, "session", static _ => { }, toDisk: false);
         foreach (var e in _waiting) Write(e.Time, e.Kind, e.Values);
         _waiting.Clear();
     }
@@ -94,7 +96,7 @@ public sealed class AnalyticsClient : EngineSystem
         else _waiting.Add(new PendingEvent(DateTime.UtcNow, kind, values));
     }
 
-    private void Write(DateTime time, string kind, Action<Utf8JsonWriter> values)
+    private void Write(DateTime time, string kind, Action<Utf8JsonWriter> values, bool toDisk = true)
     {
         var session = SessionId;
         var version = GameVersion;
@@ -105,7 +107,7 @@ public sealed class AnalyticsClient : EngineSystem
             json.WriteString("version", version);
             json.WriteString("kind", kind);
             values(json);
-        }, Engine.Log);
+        }, Engine.Log, toDisk);
     }
 
     private static void WriteNumber(Utf8JsonWriter json, string name, float value)

@@ -24,8 +24,12 @@ internal sealed class JsonLinesFile
 
     public string Path => _path;
 
-    /// <summary>Writes one JSON object: <paramref name="fill"/> adds its properties.</summary>
-    public bool Append(Action<Utf8JsonWriter> fill, AppLog log)
+    /// <summary>
+    /// Writes one JSON object: <paramref name="fill"/> adds its properties. With
+    /// <paramref name="toDisk"/> false the line is handed to the system but not waited for on the
+    /// disk: a killed process still loses nothing, and the next line written to disk takes it along.
+    /// </summary>
+    public bool Append(Action<Utf8JsonWriter> fill, AppLog log, bool toDisk = true)
     {
         _buffer.Clear();
         using (var json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = false }))
@@ -43,7 +47,7 @@ internal sealed class JsonLinesFile
             if (notFile != null) throw new IOException($"{System.IO.Path.GetFileName(_path)} is {notFile}, not a file");
             using var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             stream.Write(_buffer.WrittenSpan);
-            stream.Flush(flushToDisk: true);
+            stream.Flush(flushToDisk: toDisk);
             _failing = false;
             return true;
         }

@@ -174,6 +174,23 @@ public sealed class Engine : IDisposable
         Objects.EndOfFrame();
     }
 
+    /// <summary>
+    /// Makes an engine of its own from <paramref name="options"/>, hands it to <paramref name="work"/>
+    /// on this thread and ends it; afterwards <see cref="Current"/> is what it was before. Its objects,
+    /// systems, time, input, random numbers and log are its own (for warm-ups that play paths once on
+    /// throwaway objects); statics of the content assemblies are the caller's to keep apart.
+    /// </summary>
+    public static void RunAside(EngineOptions options, Action<Engine> work)
+    {
+        var previous = _current;
+        try
+        {
+            using var aside = new Engine(options);
+            work(aside);
+        }
+        finally { _current = previous; }
+    }
+
     public void Dispose()
     {
         // Quitting ends every object's life, so nothing (a static singleton, a static event's

@@ -6,7 +6,9 @@ public sealed class TextLabel : Behaviour, IColorAnimatable
     public string Text = "";
     /// <summary>Font file under content/assets.</summary>
     [AssetFile]
-    public string Font = "fonts/DejaVuSans-Bold.ttf";
+    public string Font = DefaultFont;
+    /// <summary>The font a label draws with when its content names none.</summary>
+    public const string DefaultFont = "fonts/DejaVuSans-Bold.ttf";
     /// <summary>Height of the text in reference pixels.</summary>
     [ContentRange(0, 1000)]
     public float FontSize = 32f;
