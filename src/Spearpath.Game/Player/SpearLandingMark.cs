@@ -41,6 +41,8 @@ public sealed class SpearLandingMark : Behaviour
     public int RimRays = 8;
 
     [NonSerialized] private Spear? m_Spear;
+    [NonSerialized] private Movement? m_Movement;
+    [NonSerialized] private readonly MovingTargets m_Targets = new();
     [NonSerialized] private Transform? m_Eye;
     [NonSerialized] private int m_CastMask;
     [NonSerialized] private float m_Tail;
@@ -76,6 +78,7 @@ public sealed class SpearLandingMark : Behaviour
     protected override void OnFirstFrame()
     {
         m_Spear = GetComponentInParent<Spear>();
+        m_Movement = GetComponentInParent<Movement>();
         m_Eye = Transform.Parent;
         ReadSpearShape();
         m_RingRenderer = m_Ring?.GetComponent<MeshRenderer>();
@@ -120,7 +123,9 @@ public sealed class SpearLandingMark : Behaviour
     /// <summary>
     /// Casts the path of a spear thrown now: from the back of its capsule at the hand, along the
     /// aim, for as far as it flies in its lifetime. True with the first touch; false (and the point
-    /// where the spear leaves play) when it touches nothing.
+    /// where the spear leaves play) when it touches nothing. An enemy on the move is met where it
+    /// will be when the spear gets there: its body is cast against in its own moving frame (the
+    /// spear's velocity less its own), and the touch is put where the enemy will have walked to.
     /// </summary>
     public bool FindLanding(out RaycastHit landing, out Vector3 end)
     {
@@ -133,11 +138,56 @@ public sealed class SpearLandingMark : Behaviour
         if (!(dir.LengthSquared() > 1e-8f)) return false;
         dir = Vector3.Normalize(dir);
         var start = hand.Transform.Position;
-        float reach = spear.LaunchForce / m_Mass * Spear.SpearLifetime;
+        float speed = spear.LaunchForce / m_Mass;
+        float reach = speed * Spear.SpearLifetime;
         end = start + dir * (m_Head + reach);
         var origin = start + dir * m_Tail;
         float length = m_Head - m_Tail + reach;
-        bool found = Physics.Raycast(origin, dir, out landing, length, m_CastMask, includeTriggers: true);
+        bool found = CastSpear(origin, dir, length, null, out landing);
+        float soonest = found ? ArrivalTime(landing.Distance, speed) : float.PositiveInfinity;
+        if (speed > 0f)
+        {
+            var velocity = dir * speed;
+            float lead = Lead;
+            for (int i = 0; i < m_Targets.Count; i++)
+            {
+                if (!m_Targets.IsMoving(i) || m_Targets.Root(i) is not { } enemy) continue;
+                var u = m_Targets.Velocity(i);
+                var relative = velocity - u;
+                float relativeSpeed = relative.Length();
+                if (!(relativeSpeed > 1f)) continue;
+                var along = relative / relativeSpeed;
+                // In the enemy's frame it stands still and the spear comes at it a little aslant;
+                // the spear only sets off a moment after this frame, while the enemy walks on.
+                var from = origin - u * lead;
+                float span = m_Head - m_Tail + relativeSpeed * Spear.SpearLifetime;
+                if (!CastSpear(from, along, span, enemy, out var hit)) continue;
+                float t = ArrivalTime(hit.Distance, relativeSpeed);
+                if (t >= soonest) continue;
+                soonest = t;
+                hit.Point += u * (t + lead);
+                landing = hit;
+                found = true;
+            }
+        }
+        if (found) end = landing.Point;
+        return found;
+    }
+
+    /// <summary>Game seconds from now until a thrown spear starts to fly: the release comes in the next frame, and the body then starts off in the frame after.</summary>
+    private float Lead => 1f * Time.Delta;
+
+    /// <summary>When the blade, <see cref="m_Head"/> − <see cref="m_Tail"/> ahead of a cast's origin, reaches <paramref name="distance"/> along it.</summary>
+    private float ArrivalTime(float distance, float speed) => speed > 0f ? Math.Max(0f, distance - (m_Head - m_Tail)) / speed : 0f;
+
+    /// <summary>
+    /// The spear's first touch along a cast, on its axis and around its rim (a graze counts). With
+    /// <paramref name="only"/>, only that enemy's body counts (the cast in its moving frame);
+    /// without, enemies on the move are passed through, since their own casts find them.
+    /// </summary>
+    private bool CastSpear(Vector3 origin, Vector3 dir, float length, SceneObject? only, out RaycastHit landing)
+    {
+        bool found = CastThrough(origin, dir, length, only, out landing);
         if (RimRays > 0 && m_Radius > 0f)
         {
             var side = Vector3.Normalize(Math.Abs(dir.Y) < 0.99f ? Vector3.Cross(Vector3.UnitY, dir) : Vector3.Cross(Vector3.UnitX, dir));
@@ -147,15 +197,38 @@ public sealed class SpearLandingMark : Behaviour
                 float a = i * MathF.Tau / RimRays;
                 var offset = (side * MathF.Cos(a) + up * MathF.Sin(a)) * m_Radius;
                 float limit = found ? landing.Distance : length;
-                if (Physics.Raycast(origin + offset, dir, out var rim, limit, m_CastMask, includeTriggers: true) && (!found || rim.Distance < landing.Distance))
+                if (CastThrough(origin + offset, dir, limit, only, out var rim) && (!found || rim.Distance < landing.Distance))
                 {
                     landing = rim;
                     found = true;
                 }
             }
         }
-        if (found) end = landing.Point;
         return found;
+    }
+
+    /// <summary>The first collider along the ray that counts (see <see cref="CastSpear"/>), passing through a few that do not.</summary>
+    private bool CastThrough(Vector3 origin, Vector3 dir, float length, SceneObject? only, out RaycastHit hit)
+    {
+        float travelled = 0f;
+        for (int pass = 0; pass < 8; pass++)
+        {
+            if (!Physics.Raycast(origin + dir * travelled, dir, out hit, length - travelled, m_CastMask, includeTriggers: true)) return false;
+            var root = hit.Collider.GetComponentInParent<EnemyHealth>()?.SceneObject;
+            bool counts = only != null ? ReferenceEquals(root, only) : root == null || !m_Targets.IsMoving(root);
+            hit.Distance += travelled;
+            if (counts) return true;
+            travelled = hit.Distance + 0.01f;
+            if (travelled >= length) return false;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>Measures how the enemies move; called every frame, aiming or not, so a fresh aim knows at once.</summary>
+    public void TrackTargets()
+    {
+        if (m_Movement != null) m_Targets.Track(m_Movement.Enemies, Time.Delta);
     }
 
     /// <summary>Puts the mark over the spear's first touch for the current aim and lights the part there. True when the spear will touch something.</summary>
@@ -198,7 +271,10 @@ public sealed class SpearLandingMark : Behaviour
     {
         float length = far - BehindMargin;
         if (!(length > 0f)) return false;
-        return Physics.Raycast(eye, dir, out var hit, length, m_CastMask, includeTriggers: true) && !ReferenceEquals(hit.Collider, struck);
+        if (!Physics.Raycast(eye, dir, out var hit, length, m_CastMask, includeTriggers: true) || ReferenceEquals(hit.Collider, struck)) return false;
+        // Another part of the enemy struck (one walking into the point) is still that enemy.
+        var root = struck?.GetComponentInParent<EnemyHealth>();
+        return root == null || !ReferenceEquals(hit.Collider.GetComponentInParent<EnemyHealth>(), root);
     }
 
     private void WearWarmLook(bool warm)
