@@ -34,7 +34,8 @@ internal static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audioOpening = AudioDevice.BeginOpen();
         var viewer = new ReplayWindowLauncher(run.ContentRoot);
-        var early = Task.Factory.StartNew(() => StartEngine(run, overrides, wrapInput, viewer), CancellationToken.None,
+        var hold = new PointerHold();
+        var early = Task.Factory.StartNew(() => StartEngine(run, overrides, wrapInput, viewer, hold), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         // Single-sampled: the renderer multisamples the scene off-screen and resolves it into the window.
@@ -138,6 +139,8 @@ internal static class DesktopHost
                 }
                 if (engine.Input.GetKeyDown(Key.F11) && SettingsStore.Live == null) engine.Window.RequestFullscreen(!engine.Window.Fullscreen);
                 CarryOut(engine.Window, ref windowed);
+                // A person's aiming drag holds the pointer; a scripted run's or the bot's has no hand on the mouse.
+                hold.Set(!unattended && wrapInput == null && !away && !watching && engine.Window.WantsPointerHeld);
 
                 Raylib.BeginDrawing();
                 pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -192,9 +195,9 @@ internal static class DesktopHost
     /// <summary>The engine, its replays and its first scene, made before the window is there (on another thread).</summary>
     private sealed record EarlyStart(Engine Engine, ReplaySession Replays, string? Error);
 
-    private static EarlyStart StartEngine(RunOptions run, ScriptedOverrides overrides, Func<IInputSource, IInputSource>? wrapInput, ReplayWindowLauncher viewer)
+    private static EarlyStart StartEngine(RunOptions run, ScriptedOverrides overrides, Func<IInputSource, IInputSource>? wrapInput, ReplayWindowLauncher viewer, PointerHold hold)
     {
-        IInputSource input = new RaylibInputSource(overrides);
+        IInputSource input = new RaylibInputSource(overrides, hold);
         if (wrapInput != null) input = wrapInput(input);
         var recorder = new InputRecorder(input);
         var replays = ReplaySession.Begin(recorder, DataDirectory.Resolve(run.DataDirectory));
