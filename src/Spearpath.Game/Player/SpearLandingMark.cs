@@ -4,32 +4,38 @@ namespace Spearpath.Game;
 /// Shows where the spear will strike. The spear leaves the right hand parallel to the view, so the
 /// end of the red line sits beside what the spear really meets; this mark finds the first thing a
 /// spear thrown now would touch (the ground, a wall, a body part, a shield, a rock) by casting its
-/// path through the physics world, and puts a camera-facing bullseye over that point, lighting the
-/// body part under it. It lives under the player's eye, drawn a short way along the line of sight
-/// to the point (scaled to keep its size on screen), so no surface ever cuts it and it lands on
-/// screen exactly where the point does. Without a strike within the spear's reach it shows a bare
-/// ring where the spear leaves play. Drawn in front of everything, the mark would sit over a near
-/// enemy the spear flies beside (it leaves the hand right of the eye); so when something stands
-/// between the eye and the point, the mark takes its "passes behind" form instead: a small, dim,
-/// hollow ring of beads through which the thing in front stays visible. Over a warm yellow surface
-/// (a shield, sand) its yellow would melt into what it marks, so its ring and dot take
-/// <see cref="WarmSurfaceLook"/> there instead.
+/// path through the physics world, and puts a camera-facing reticle round that point, lighting the
+/// body part under it: an open ring whose middle stays clear, so a far head or a small target
+/// shows through it, with four ticks outside it when the spear will strike something. Its size is
+/// set in screen pixels (it neither swallows a far target nor shrinks to nothing on a big screen).
+/// It lives under the player's eye, drawn a short way along the line of sight to the point, so no
+/// surface ever cuts it and it lands on screen exactly where the point does. Without a strike
+/// within the spear's reach it shows the bare ring where the spear leaves play. Drawn in front of
+/// everything, the mark would sit over a near enemy the spear flies beside (it leaves the hand
+/// right of the eye); so when something stands between the eye and the point, the mark takes its
+/// "passes behind" form instead. Over a warm yellow surface (a shield, sand) its yellow would melt
+/// into what it marks, so its bright pieces take <see cref="WarmSurfaceLook"/> there instead.
 /// </summary>
 public sealed class SpearLandingMark : Behaviour
 {
     /// <summary>How far from the eye the mark is drawn, at most.</summary>
     [ContentRange(0.2, 100)]
     public float MarkDistance = 1.5f;
-    /// <summary>The mark's radius per unit of its distance from the eye (its size on screen).</summary>
-    [ContentRange(0.001, 1)]
-    public float MarkSize = 0.021f;
+    /// <summary>The ring's radius on screen in a window 720 pixels high; it grows with the window between <see cref="MinimumPixels"/> and <see cref="MaximumPixels"/>.</summary>
+    [ContentRange(1, 500)]
+    public float MarkPixels = 17f;
+    [ContentRange(1, 500)]
+    [ContentNotAbove(nameof(MaximumPixels))]
+    public float MinimumPixels = 13f;
+    [ContentRange(1, 500)]
+    public float MaximumPixels = 34f;
     /// <summary>Emission that lights the body part under the mark.</summary>
     public Color PartGlow = new(0.85f, 0.62f, 0.12f, 1f);
-    /// <summary>The bright centre dot, shown only over something the spear will strike.</summary>
+    /// <summary>The ticks round the ring, shown only over something the spear will strike.</summary>
     public SceneObject? m_Dot;
-    /// <summary>The bright ring round the dot.</summary>
+    /// <summary>The open ring round the point.</summary>
     public SceneObject? m_Ring;
-    /// <summary>What the ring and dot are drawn with over a warm yellow surface; null keeps them as authored everywhere.</summary>
+    /// <summary>What the bright pieces of the ring and ticks are drawn with over a warm yellow surface; null keeps them as authored everywhere.</summary>
     public Material? WarmSurfaceLook;
     /// <summary>The hollow ring shown, alone, when something stands between the eye and the point.</summary>
     public SceneObject? m_BehindRing;
@@ -56,10 +62,8 @@ public sealed class SpearLandingMark : Behaviour
     [NonSerialized] private BodyScript? m_LitPart;
     [NonSerialized] private SkinnedMeshRenderer? m_LitBody;
     [NonSerialized] private readonly Material m_Glow = new();
-    [NonSerialized] private MeshRenderer? m_RingRenderer;
-    [NonSerialized] private MeshRenderer? m_DotRenderer;
-    [NonSerialized] private Material? m_RingLook;
-    [NonSerialized] private Material? m_DotLook;
+    // The glowing pieces of the ring and ticks, with the look each was authored with.
+    [NonSerialized] private readonly List<(MeshRenderer Renderer, Material Look)> m_Bright = new();
     [NonSerialized] private bool m_OnWarm;
 
     /// <summary>The mark is on screen.</summary>
@@ -81,10 +85,8 @@ public sealed class SpearLandingMark : Behaviour
         m_Movement = GetComponentInParent<Movement>();
         m_Eye = Transform.Parent;
         ReadSpearShape();
-        m_RingRenderer = m_Ring?.GetComponent<MeshRenderer>();
-        m_DotRenderer = m_Dot?.GetComponent<MeshRenderer>();
-        m_RingLook = m_RingRenderer?.DrawMaterial;
-        m_DotLook = m_DotRenderer?.DrawMaterial;
+        FindBrightPieces(m_Ring);
+        FindBrightPieces(m_Dot);
         if (!m_Shown) SetVisible(false);
     }
 
@@ -256,7 +258,7 @@ public sealed class SpearLandingMark : Behaviour
         var local = Vector3.Transform(sight / far, Quaternion.Inverse(eye.Rotation));
         Transform.LocalPosition = local * d;
         Transform.LocalRotation = MathUtil.LookRotation(-local, Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(eye.Rotation)));
-        Transform.LocalScale = Vector3.One * (MarkSize * d);
+        Transform.LocalScale = Vector3.One * WorldRadius(d);
         m_Behind = StandsInFront(eye.Position, sight / far, far, m_Landing);
         SetVisible(true, dot: found);
         return found;
@@ -277,12 +279,27 @@ public sealed class SpearLandingMark : Behaviour
         return root == null || !ReferenceEquals(hit.Collider.GetComponentInParent<EnemyHealth>(), root);
     }
 
+    private void FindBrightPieces(SceneObject? part)
+    {
+        if (part == null) return;
+        foreach (var renderer in part.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (renderer.DrawMaterial is { } look && look.IsKeywordEnabled(Material.EmissionKeyword)) m_Bright.Add((renderer, look));
+    }
+
     private void WearWarmLook(bool warm)
     {
         if (WarmSurfaceLook == null || warm == m_OnWarm) return;
         m_OnWarm = warm;
-        if (m_RingRenderer != null && m_RingLook != null) m_RingRenderer.Material = warm ? WarmSurfaceLook : m_RingLook;
-        if (m_DotRenderer != null && m_DotLook != null) m_DotRenderer.Material = warm ? WarmSurfaceLook : m_DotLook;
+        foreach (var (renderer, look) in m_Bright) renderer.Material = warm ? WarmSurfaceLook : look;
+    }
+
+    /// <summary>How big the mark is drawn: its ring's radius in pixels for this window, as a size at <paramref name="distance"/> from the eye.</summary>
+    private float WorldRadius(float distance)
+    {
+        int height = Math.Max(1, Camera.ScreenHeight);
+        float pixels = Math.Clamp(MarkPixels * height / 720f, MinimumPixels, MaximumPixels);
+        float fov = Camera.Main?.FieldOfView ?? 60f;
+        return pixels * 2f * distance * MathF.Tan(fov * MathUtil.Deg2Rad / 2f) / height;
     }
 
     /// <summary>The colour of what the collider shows: its own renderer's, one below it, or the body it is part of.</summary>
