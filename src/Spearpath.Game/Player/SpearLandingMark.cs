@@ -13,11 +13,14 @@ namespace Spearpath.Game;
 /// within the spear's reach it shows the bare ring where the spear leaves play. Drawn in front of
 /// everything, the mark would sit over a near enemy the spear flies beside (it leaves the hand
 /// right of the eye); so when something stands between the eye and the point, the mark takes its
-/// "passes behind" form instead. Over a warm yellow surface (a shield, sand) its yellow would melt
+/// "passes by" form instead: a grey broken ring with the caption "PASSES BY", nothing that reads as a hit. Over a warm yellow surface (a shield, sand) its yellow would melt
 /// into what it marks, so its bright pieces take <see cref="WarmSurfaceLook"/> there instead.
 /// </summary>
 public sealed class SpearLandingMark : Behaviour
 {
+    /// <summary>What the "passes by" form says.</summary>
+    public const string PassesByCaption = "PASSES BY";
+
     /// <summary>How far from the eye the mark is drawn, at most.</summary>
     [ContentRange(0.2, 100)]
     public float MarkDistance = 1.5f;
@@ -37,8 +40,10 @@ public sealed class SpearLandingMark : Behaviour
     public SceneObject? m_Ring;
     /// <summary>What the bright pieces of the ring and ticks are drawn with over a warm yellow surface; null keeps them as authored everywhere.</summary>
     public Material? WarmSurfaceLook;
-    /// <summary>The hollow ring shown, alone, when something stands between the eye and the point.</summary>
+    /// <summary>The "passes by" form shown, alone, when something stands between the eye and the point: a grey broken ring.</summary>
     public SceneObject? m_BehindRing;
+    /// <summary>The caption under the "passes by" form (window pixels), which says plainly that the spear misses what stands in front.</summary>
+    public RectTransform? m_BehindCaption;
     /// <summary>How near the point a thing on the eye's line may stand and still count as the point's own surface.</summary>
     [ContentRange(0, 1)]
     public float BehindMargin = 0.05f;
@@ -65,6 +70,7 @@ public sealed class SpearLandingMark : Behaviour
     // The glowing pieces of the ring and ticks, with the look each was authored with.
     [NonSerialized] private readonly List<(MeshRenderer Renderer, Material Look)> m_Bright = new();
     [NonSerialized] private bool m_OnWarm;
+    [NonSerialized] private SceneObject? m_CaptionCanvas;
 
     /// <summary>The mark is on screen.</summary>
     public bool IsShown => m_Shown;
@@ -72,7 +78,7 @@ public sealed class SpearLandingMark : Behaviour
     public Vector3 Point => m_Point;
     /// <summary>What the spear will touch first; null when it touches nothing within its reach.</summary>
     public Collider? Landing => m_Landing;
-    /// <summary>Something other than what the spear strikes stands between the eye and the point: the mark shows its "passes behind" form.</summary>
+    /// <summary>Something other than what the spear strikes stands between the eye and the point: the mark shows its "passes by" form.</summary>
     public bool IsBehind => m_Shown && m_Behind;
     /// <summary>The mark wears its look for warm yellow surfaces.</summary>
     public bool IsOnWarmSurface => m_OnWarm;
@@ -85,6 +91,13 @@ public sealed class SpearLandingMark : Behaviour
         m_Movement = GetComponentInParent<Movement>();
         m_Eye = Transform.Parent;
         ReadSpearShape();
+        if (m_BehindCaption?.GetComponent<TextLabel>() is { } caption) caption.Text = PassesByCaption;
+        // The caption's canvas counts window pixels: it hangs from the eye, out of the mark's small scale.
+        if (m_BehindCaption?.Transform.Parent is { } canvas && m_Eye != null)
+        {
+            m_CaptionCanvas = canvas.SceneObject;
+            canvas.SetParent(m_Eye, keepWorldPose: false);
+        }
         FindBrightPieces(m_Ring);
         FindBrightPieces(m_Dot);
         if (!m_Shown) SetVisible(false);
@@ -260,6 +273,7 @@ public sealed class SpearLandingMark : Behaviour
         Transform.LocalRotation = MathUtil.LookRotation(-local, Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(eye.Rotation)));
         Transform.LocalScale = Vector3.One * WorldRadius(d);
         m_Behind = StandsInFront(eye.Position, sight / far, far, m_Landing);
+        if (m_Behind) PlaceCaption(end);
         SetVisible(true, dot: found);
         return found;
     }
@@ -293,11 +307,23 @@ public sealed class SpearLandingMark : Behaviour
         foreach (var (renderer, look) in m_Bright) renderer.Material = warm ? WarmSurfaceLook : look;
     }
 
+    /// <summary>Puts the "passes by" caption just under the ring, where the point is on screen.</summary>
+    private void PlaceCaption(Vector3 point)
+    {
+        if (m_BehindCaption == null || Camera.Main is not { } camera) return;
+        var screen = camera.WorldToScreenPoint(point);
+        float below = RadiusPixels + m_BehindCaption.SizeDelta.Y * 0.5f + 4f;
+        m_BehindCaption.AnchoredPosition = new Vector2(screen.X, screen.Y - below);
+    }
+
+    /// <summary>The ring's radius on screen for this window, in pixels.</summary>
+    private float RadiusPixels => Math.Clamp(MarkPixels * Math.Max(1, Camera.ScreenHeight) / 720f, MinimumPixels, MaximumPixels);
+
     /// <summary>How big the mark is drawn: its ring's radius in pixels for this window, as a size at <paramref name="distance"/> from the eye.</summary>
     private float WorldRadius(float distance)
     {
         int height = Math.Max(1, Camera.ScreenHeight);
-        float pixels = Math.Clamp(MarkPixels * height / 720f, MinimumPixels, MaximumPixels);
+        float pixels = RadiusPixels;
         float fov = Camera.Main?.FieldOfView ?? 60f;
         return pixels * 2f * distance * MathF.Tan(fov * MathUtil.Deg2Rad / 2f) / height;
     }
@@ -341,6 +367,8 @@ public sealed class SpearLandingMark : Behaviour
             bool show = visible && (child == m_BehindRing ? m_Behind : !m_Behind && (child != m_Dot || dot));
             if (child.ActiveSelf != show) child.SetActive(show);
         }
+        bool caption = visible && m_Behind;
+        if (m_CaptionCanvas != null && m_CaptionCanvas.ActiveSelf != caption) m_CaptionCanvas.SetActive(caption);
     }
 
     private void Light(BodyScript? part)

@@ -202,7 +202,7 @@ public sealed class LandingMarkTests : IDisposable
         => Assert.Equal(warm, SpearLandingMark.IsWarmYellow(new Color(r, g, b)));
 
     [Fact]
-    public void Past_a_near_guard_the_mark_passes_behind_him_and_the_spear_misses_him()
+    public void Past_a_near_guard_the_mark_reads_passes_by_and_the_spear_misses_him()
     {
         LoadLevel("level1");
         var guard = _game.ActiveScene.Roots.Single(r => r.Name == "Guard 1");
@@ -233,6 +233,15 @@ public sealed class LandingMarkTests : IDisposable
         Assert.False(mark.m_Dot!.ActiveInHierarchy);
         Assert.False(mark.Transform.Find("Ring")!.SceneObject.ActiveInHierarchy);
         Assert.True(mark.m_BehindRing!.ActiveInHierarchy);
+        // Nothing of it reads as a hit: no yellow (or ice-blue) piece shows, and its caption says so, just under it.
+        var bright = new[] { mark.m_Ring!.GetComponent<MeshRenderer>()!.SharedMaterial, mark.WarmSurfaceLook };
+        Assert.All(mark.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.DoesNotContain(r.DrawMaterial, bright));
+        var caption = mark.m_BehindCaption!;
+        Assert.True(caption.SceneObject.ActiveInHierarchy);
+        Assert.Equal(SpearLandingMark.PassesByCaption, caption.GetComponent<TextLabel>()!.Text);
+        var at = Camera.Main!.WorldToScreenPoint(mark.Point);
+        var box = caption.ScreenRect;
+        Assert.True(box.Max.Y < at.Y && box.Max.Y > at.Y - 60f && box.Min.X < at.X && box.Max.X > at.X, $"caption at {box.Min}..{box.Max}, the point at {at}");
         var struck = mark.Landing!;
         var outcome = Throw();
         Assert.True(outcome.Touched != null && !outcome.Touched.Transform.IsChildOf(guard.Transform), $"the spear touched {outcome.Touched?.SceneObject.Name}");
