@@ -189,8 +189,13 @@ public sealed class SpearLandingMark : Behaviour
         return found;
     }
 
-    /// <summary>Game seconds from now until a thrown spear starts to fly: the release comes in the next frame, and the body then starts off in the frame after.</summary>
-    private float Lead => 1f * Time.Delta;
+    /// <summary>
+    /// Game seconds the enemy walks on before the spear's flight counts from: the release is read
+    /// in the next frame and the spear starts off in a physics step after it, while the cast sees
+    /// the enemy where the last step left it, behind its walk. Against real throws at walkers this
+    /// comes to about one frame.
+    /// </summary>
+    private float Lead => Time.Delta;
 
     /// <summary>When the blade, <see cref="m_Head"/> − <see cref="m_Tail"/> ahead of a cast's origin, reaches <paramref name="distance"/> along it.</summary>
     private float ArrivalTime(float distance, float speed) => speed > 0f ? Math.Max(0f, distance - (m_Head - m_Tail)) / speed : 0f;
