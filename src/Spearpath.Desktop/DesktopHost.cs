@@ -36,7 +36,8 @@ internal static class DesktopHost
         // The fonts the loading screen is written in (labels name the bold one unless they say otherwise).
         var fonts = FontPreload.Begin(run.ContentRoot, DataDirectory.Resolve(run.DataDirectory), [TextLabel.DefaultFont, FontCache.FallbackPath]);
         var viewer = new ReplayWindowLauncher(run.ContentRoot);
-        var early = Task.Factory.StartNew(() => StartEngine(run, overrides, wrapInput, viewer), CancellationToken.None,
+        var hold = new PointerHold();
+        var early = Task.Factory.StartNew(() => StartEngine(run, overrides, wrapInput, viewer, hold), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         // Single-sampled: the renderer multisamples the scene off-screen and resolves it into the window.
@@ -140,6 +141,8 @@ internal static class DesktopHost
                 }
                 if (engine.Input.GetKeyDown(Key.F11) && SettingsStore.Live == null) engine.Window.RequestFullscreen(!engine.Window.Fullscreen);
                 CarryOut(engine.Window, ref windowed);
+                // A person's aiming drag holds the pointer; a scripted run's or the bot's has no hand on the mouse.
+                hold.Set(!unattended && wrapInput == null && !away && !watching && engine.Window.WantsPointerHeld);
 
                 Raylib.BeginDrawing();
                 pipeline.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -195,9 +198,9 @@ internal static class DesktopHost
     /// <summary>The engine, its replays and its first scene, made before the window is there (on another thread).</summary>
     private sealed record EarlyStart(Engine Engine, ReplaySession Replays, string? Error);
 
-    private static EarlyStart StartEngine(RunOptions run, ScriptedOverrides overrides, Func<IInputSource, IInputSource>? wrapInput, ReplayWindowLauncher viewer)
+    private static EarlyStart StartEngine(RunOptions run, ScriptedOverrides overrides, Func<IInputSource, IInputSource>? wrapInput, ReplayWindowLauncher viewer, PointerHold hold)
     {
-        IInputSource input = new RaylibInputSource(overrides);
+        IInputSource input = new RaylibInputSource(overrides, hold);
         if (wrapInput != null) input = wrapInput(input);
         var recorder = new InputRecorder(input);
         var replays = ReplaySession.Begin(recorder, DataDirectory.Resolve(run.DataDirectory));

@@ -104,6 +104,13 @@ internal static unsafe class MousePressLatch
         return was;
     }
 
+    /// <summary>The game moved the cursor itself (GLFW reports no move for that): later presses happen from there.</summary>
+    public static void CursorMovedTo(Vector2 at)
+    {
+        _cursor = at;
+        _cursorKnown = true;
+    }
+
     [UnmanagedCallersOnly]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {

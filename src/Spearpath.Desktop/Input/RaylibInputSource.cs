@@ -12,18 +12,23 @@ public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private readonly ScriptedOverrides _overrides;
+    private readonly PointerHold _hold;
 
-    public RaylibInputSource(ScriptedOverrides overrides) => _overrides = overrides;
+    public RaylibInputSource(ScriptedOverrides overrides, PointerHold hold)
+    {
+        _overrides = overrides;
+        _hold = hold;
+    }
 
     public void Poll(RawInput into)
     {
         int height = Raylib.GetScreenHeight();
-        var mouse = Raylib.GetMousePosition();
+        var mouse = _hold.Read();
         into.MousePosition = new Vector2(mouse.X, height - mouse.Y);
         ReadButton(into, Platform.MouseButton.Left, Raylib_cs.MouseButton.Left);
         // Where the press and the release happened, so pointer travel with the button up is no drag.
-        if (MousePressLatch.TakeLeftPress(out var pressedAt)) into.LeftPressedAt = new Vector2(pressedAt.X, height - pressedAt.Y);
-        if (MousePressLatch.TakeLeftRelease(out var releasedAt)) into.LeftReleasedAt = new Vector2(releasedAt.X, height - releasedAt.Y);
+        if (MousePressLatch.TakeLeftPress(out var pressedAt)) into.LeftPressedAt = Flip(_hold.Map(pressedAt), height);
+        if (MousePressLatch.TakeLeftRelease(out var releasedAt)) into.LeftReleasedAt = Flip(_hold.Map(releasedAt), height);
         ReadButton(into, Platform.MouseButton.Right, Raylib_cs.MouseButton.Right);
         ReadButton(into, Platform.MouseButton.Middle, Raylib_cs.MouseButton.Middle);
         into.MouseWheel = Raylib.GetMouseWheelMove();
@@ -34,6 +39,8 @@ public sealed class RaylibInputSource : IInputSource
         RaylibGamepad.Read(into);
         _overrides.Apply(into, height);
     }
+
+    private static Vector2 Flip(Vector2 topLeft, int height) => new(topLeft.X, height - topLeft.Y);
 
     private static void ReadButton(RawInput into, Platform.MouseButton button, Raylib_cs.MouseButton rl)
     {

@@ -35,14 +35,20 @@ public sealed class MouseLook : Behaviour
 
     private const float ReferenceFrame = 1f / 60f;
 
+    // The press of the current drag began on a HUD button (pause, power): no aim to hold the pointer for.
+    [NonSerialized] private bool m_pressOnButton;
+
     protected override void OnFirstFrame()
     {
         minimumY = -45f;
         maximumY = 20f;
     }
 
+    protected override void OnDisabled() => Engine.Window.WantsPointerHeld = false;
+
     protected override void OnFrame()
     {
+        HoldPointer();
         // A drag turns the view; without one, the turn keys and the pad's stick do.
         Vector2 delta;
         if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Moved) delta = Input.GetTouch(0).DeltaPosition;
@@ -57,6 +63,31 @@ public sealed class MouseLook : Behaviour
         rotX = Math.Clamp(rotX, minimumY, maximumY);
         rotY = Math.Clamp(rotY, minimumX, maximumX);
         Transform.LocalEulerAngles = new Vector3(rotX, rotY, 0f);
+    }
+
+    /// <summary>
+    /// While the mouse drags the aim in play, the window holds the pointer, so a drag that meets the
+    /// screen's edge keeps turning; a press on a HUD button, a finger on a touch screen, the aim key
+    /// or the pad, a paused game or a result screen hold nothing.
+    /// </summary>
+    private void HoldPointer()
+    {
+        bool drag = false;
+        if (Input.TouchCount > 0 && !Input.HasDeviceTouches && !Input.AimHeld)
+        {
+            var touch = Input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Began) m_pressOnButton = Engine.GetSystem<UiEventSystem>().IsOverButton(touch.Position);
+            drag = touch.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary && !m_pressOnButton && InPlay();
+        }
+        Engine.Window.WantsPointerHeld = drag;
+    }
+
+    private static bool InPlay()
+    {
+        var game = GameManager.Instance;
+        // The final throw comes after the walk has ended.
+        if (!PersistentSingleton.IsLive(game) || !game!.StartLevel && !SpearTrigger.isLevelComplete) return false;
+        return !(UIManager.Instance is { } hud && PersistentSingleton.IsLive(hud) && hud.ShowsResult);
     }
 
     public void SetAngle(float rotatex, float rotateY)

@@ -4,35 +4,46 @@ namespace Spearpath.Game;
 /// Shows where the spear will strike. The spear leaves the right hand parallel to the view, so the
 /// end of the red line sits beside what the spear really meets; this mark finds the first thing a
 /// spear thrown now would touch (the ground, a wall, a body part, a shield, a rock) by casting its
-/// path through the physics world, and puts a camera-facing bullseye over that point, lighting the
-/// body part under it. It lives under the player's eye, drawn a short way along the line of sight
-/// to the point (scaled to keep its size on screen), so no surface ever cuts it and it lands on
-/// screen exactly where the point does. Without a strike within the spear's reach it shows a bare
-/// ring where the spear leaves play. Drawn in front of everything, the mark would sit over a near
-/// enemy the spear flies beside (it leaves the hand right of the eye); so when something stands
-/// between the eye and the point, the mark takes its "passes behind" form instead: a small, dim,
-/// hollow ring of beads through which the thing in front stays visible. Over a warm yellow surface
-/// (a shield, sand) its yellow would melt into what it marks, so its ring and dot take
-/// <see cref="WarmSurfaceLook"/> there instead.
+/// path through the physics world, and puts a camera-facing reticle round that point, lighting the
+/// body part under it: an open ring whose middle stays clear, so a far head or a small target
+/// shows through it, with four ticks outside it when the spear will strike something. Its size is
+/// set in screen pixels (it neither swallows a far target nor shrinks to nothing on a big screen).
+/// It lives under the player's eye, drawn a short way along the line of sight to the point, so no
+/// surface ever cuts it and it lands on screen exactly where the point does. Without a strike
+/// within the spear's reach it shows the bare ring where the spear leaves play. Drawn in front of
+/// everything, the mark would sit over a near enemy the spear flies beside (it leaves the hand
+/// right of the eye); so when something stands between the eye and the point, the mark takes its
+/// "passes by" form instead: a grey broken ring with the caption "PASSES BY", nothing that reads as a hit. Over a warm yellow surface (a shield, sand) its yellow would melt
+/// into what it marks, so its bright pieces take <see cref="WarmSurfaceLook"/> there instead.
 /// </summary>
 public sealed class SpearLandingMark : Behaviour
 {
+    /// <summary>What the "passes by" form says.</summary>
+    public const string PassesByCaption = "PASSES BY";
+
     /// <summary>How far from the eye the mark is drawn, at most.</summary>
     [ContentRange(0.2, 100)]
     public float MarkDistance = 1.5f;
-    /// <summary>The mark's radius per unit of its distance from the eye (its size on screen).</summary>
-    [ContentRange(0.001, 1)]
-    public float MarkSize = 0.021f;
+    /// <summary>The ring's radius on screen in a window 720 pixels high; it grows with the window between <see cref="MinimumPixels"/> and <see cref="MaximumPixels"/>.</summary>
+    [ContentRange(1, 500)]
+    public float MarkPixels = 17f;
+    [ContentRange(1, 500)]
+    [ContentNotAbove(nameof(MaximumPixels))]
+    public float MinimumPixels = 13f;
+    [ContentRange(1, 500)]
+    public float MaximumPixels = 34f;
     /// <summary>Emission that lights the body part under the mark.</summary>
     public Color PartGlow = new(0.85f, 0.62f, 0.12f, 1f);
-    /// <summary>The bright centre dot, shown only over something the spear will strike.</summary>
+    /// <summary>The ticks round the ring, shown only over something the spear will strike.</summary>
     public SceneObject? m_Dot;
-    /// <summary>The bright ring round the dot.</summary>
+    /// <summary>The open ring round the point.</summary>
     public SceneObject? m_Ring;
-    /// <summary>What the ring and dot are drawn with over a warm yellow surface; null keeps them as authored everywhere.</summary>
+    /// <summary>What the bright pieces of the ring and ticks are drawn with over a warm yellow surface; null keeps them as authored everywhere.</summary>
     public Material? WarmSurfaceLook;
-    /// <summary>The hollow ring shown, alone, when something stands between the eye and the point.</summary>
+    /// <summary>The "passes by" form shown, alone, when something stands between the eye and the point: a grey broken ring.</summary>
     public SceneObject? m_BehindRing;
+    /// <summary>The caption under the "passes by" form (window pixels), which says plainly that the spear misses what stands in front.</summary>
+    public RectTransform? m_BehindCaption;
     /// <summary>How near the point a thing on the eye's line may stand and still count as the point's own surface.</summary>
     [ContentRange(0, 1)]
     public float BehindMargin = 0.05f;
@@ -41,6 +52,8 @@ public sealed class SpearLandingMark : Behaviour
     public int RimRays = 8;
 
     [NonSerialized] private Spear? m_Spear;
+    [NonSerialized] private Movement? m_Movement;
+    [NonSerialized] private readonly MovingTargets m_Targets = new();
     [NonSerialized] private Transform? m_Eye;
     [NonSerialized] private int m_CastMask;
     [NonSerialized] private float m_Tail;
@@ -54,11 +67,10 @@ public sealed class SpearLandingMark : Behaviour
     [NonSerialized] private BodyScript? m_LitPart;
     [NonSerialized] private SkinnedMeshRenderer? m_LitBody;
     [NonSerialized] private readonly Material m_Glow = new();
-    [NonSerialized] private MeshRenderer? m_RingRenderer;
-    [NonSerialized] private MeshRenderer? m_DotRenderer;
-    [NonSerialized] private Material? m_RingLook;
-    [NonSerialized] private Material? m_DotLook;
+    // The glowing pieces of the ring and ticks, with the look each was authored with.
+    [NonSerialized] private readonly List<(MeshRenderer Renderer, Material Look)> m_Bright = new();
     [NonSerialized] private bool m_OnWarm;
+    [NonSerialized] private SceneObject? m_CaptionCanvas;
 
     /// <summary>The mark is on screen.</summary>
     public bool IsShown => m_Shown;
@@ -66,7 +78,7 @@ public sealed class SpearLandingMark : Behaviour
     public Vector3 Point => m_Point;
     /// <summary>What the spear will touch first; null when it touches nothing within its reach.</summary>
     public Collider? Landing => m_Landing;
-    /// <summary>Something other than what the spear strikes stands between the eye and the point: the mark shows its "passes behind" form.</summary>
+    /// <summary>Something other than what the spear strikes stands between the eye and the point: the mark shows its "passes by" form.</summary>
     public bool IsBehind => m_Shown && m_Behind;
     /// <summary>The mark wears its look for warm yellow surfaces.</summary>
     public bool IsOnWarmSurface => m_OnWarm;
@@ -76,12 +88,18 @@ public sealed class SpearLandingMark : Behaviour
     protected override void OnFirstFrame()
     {
         m_Spear = GetComponentInParent<Spear>();
+        m_Movement = GetComponentInParent<Movement>();
         m_Eye = Transform.Parent;
         ReadSpearShape();
-        m_RingRenderer = m_Ring?.GetComponent<MeshRenderer>();
-        m_DotRenderer = m_Dot?.GetComponent<MeshRenderer>();
-        m_RingLook = m_RingRenderer?.DrawMaterial;
-        m_DotLook = m_DotRenderer?.DrawMaterial;
+        if (m_BehindCaption?.GetComponent<TextLabel>() is { } caption) caption.Text = PassesByCaption;
+        // The caption's canvas counts window pixels: it hangs from the eye, out of the mark's small scale.
+        if (m_BehindCaption?.Transform.Parent is { } canvas && m_Eye != null)
+        {
+            m_CaptionCanvas = canvas.SceneObject;
+            canvas.SetParent(m_Eye, keepWorldPose: false);
+        }
+        FindBrightPieces(m_Ring);
+        FindBrightPieces(m_Dot);
         if (!m_Shown) SetVisible(false);
     }
 
@@ -120,7 +138,9 @@ public sealed class SpearLandingMark : Behaviour
     /// <summary>
     /// Casts the path of a spear thrown now: from the back of its capsule at the hand, along the
     /// aim, for as far as it flies in its lifetime. True with the first touch; false (and the point
-    /// where the spear leaves play) when it touches nothing.
+    /// where the spear leaves play) when it touches nothing. An enemy on the move is met where it
+    /// will be when the spear gets there: its body is cast against in its own moving frame (the
+    /// spear's velocity less its own), and the touch is put where the enemy will have walked to.
     /// </summary>
     public bool FindLanding(out RaycastHit landing, out Vector3 end)
     {
@@ -133,11 +153,61 @@ public sealed class SpearLandingMark : Behaviour
         if (!(dir.LengthSquared() > 1e-8f)) return false;
         dir = Vector3.Normalize(dir);
         var start = hand.Transform.Position;
-        float reach = spear.LaunchForce / m_Mass * Spear.SpearLifetime;
+        float speed = spear.LaunchForce / m_Mass;
+        float reach = speed * Spear.SpearLifetime;
         end = start + dir * (m_Head + reach);
         var origin = start + dir * m_Tail;
         float length = m_Head - m_Tail + reach;
-        bool found = Physics.Raycast(origin, dir, out landing, length, m_CastMask, includeTriggers: true);
+        bool found = CastSpear(origin, dir, length, null, out landing);
+        float soonest = found ? ArrivalTime(landing.Distance, speed) : float.PositiveInfinity;
+        if (speed > 0f)
+        {
+            var velocity = dir * speed;
+            float lead = Lead;
+            for (int i = 0; i < m_Targets.Count; i++)
+            {
+                if (!m_Targets.IsMoving(i) || m_Targets.Root(i) is not { } enemy) continue;
+                var u = m_Targets.Velocity(i);
+                var relative = velocity - u;
+                float relativeSpeed = relative.Length();
+                if (!(relativeSpeed > 1f)) continue;
+                var along = relative / relativeSpeed;
+                // In the enemy's frame it stands still and the spear comes at it a little aslant;
+                // the spear only sets off a moment after this frame, while the enemy walks on.
+                var from = origin - u * lead;
+                float span = m_Head - m_Tail + relativeSpeed * Spear.SpearLifetime;
+                if (!CastSpear(from, along, span, enemy, out var hit)) continue;
+                float t = ArrivalTime(hit.Distance, relativeSpeed);
+                if (t >= soonest) continue;
+                soonest = t;
+                hit.Point += u * (t + lead);
+                landing = hit;
+                found = true;
+            }
+        }
+        if (found) end = landing.Point;
+        return found;
+    }
+
+    /// <summary>
+    /// Game seconds the enemy walks on before the spear's flight counts from: the release is read
+    /// in the next frame and the spear starts off in a physics step after it, while the cast sees
+    /// the enemy where the last step left it, behind its walk. Against real throws at walkers this
+    /// comes to about one frame.
+    /// </summary>
+    private float Lead => Time.Delta;
+
+    /// <summary>When the blade, <see cref="m_Head"/> − <see cref="m_Tail"/> ahead of a cast's origin, reaches <paramref name="distance"/> along it.</summary>
+    private float ArrivalTime(float distance, float speed) => speed > 0f ? Math.Max(0f, distance - (m_Head - m_Tail)) / speed : 0f;
+
+    /// <summary>
+    /// The spear's first touch along a cast, on its axis and around its rim (a graze counts). With
+    /// <paramref name="only"/>, only that enemy's body counts (the cast in its moving frame);
+    /// without, enemies on the move are passed through, since their own casts find them.
+    /// </summary>
+    private bool CastSpear(Vector3 origin, Vector3 dir, float length, SceneObject? only, out RaycastHit landing)
+    {
+        bool found = CastThrough(origin, dir, length, only, out landing);
         if (RimRays > 0 && m_Radius > 0f)
         {
             var side = Vector3.Normalize(Math.Abs(dir.Y) < 0.99f ? Vector3.Cross(Vector3.UnitY, dir) : Vector3.Cross(Vector3.UnitX, dir));
@@ -147,15 +217,38 @@ public sealed class SpearLandingMark : Behaviour
                 float a = i * MathF.Tau / RimRays;
                 var offset = (side * MathF.Cos(a) + up * MathF.Sin(a)) * m_Radius;
                 float limit = found ? landing.Distance : length;
-                if (Physics.Raycast(origin + offset, dir, out var rim, limit, m_CastMask, includeTriggers: true) && (!found || rim.Distance < landing.Distance))
+                if (CastThrough(origin + offset, dir, limit, only, out var rim) && (!found || rim.Distance < landing.Distance))
                 {
                     landing = rim;
                     found = true;
                 }
             }
         }
-        if (found) end = landing.Point;
         return found;
+    }
+
+    /// <summary>The first collider along the ray that counts (see <see cref="CastSpear"/>), passing through a few that do not.</summary>
+    private bool CastThrough(Vector3 origin, Vector3 dir, float length, SceneObject? only, out RaycastHit hit)
+    {
+        float travelled = 0f;
+        for (int pass = 0; pass < 8; pass++)
+        {
+            if (!Physics.Raycast(origin + dir * travelled, dir, out hit, length - travelled, m_CastMask, includeTriggers: true)) return false;
+            var root = hit.Collider.GetComponentInParent<EnemyHealth>()?.SceneObject;
+            bool counts = only != null ? ReferenceEquals(root, only) : root == null || !m_Targets.IsMoving(root);
+            hit.Distance += travelled;
+            if (counts) return true;
+            travelled = hit.Distance + 0.01f;
+            if (travelled >= length) return false;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>Measures how the enemies move; called every frame, aiming or not, so a fresh aim knows at once.</summary>
+    public void TrackTargets()
+    {
+        if (m_Movement != null) m_Targets.Track(m_Movement.Enemies, Time.Delta);
     }
 
     /// <summary>Puts the mark over the spear's first touch for the current aim and lights the part there. True when the spear will touch something.</summary>
@@ -183,8 +276,9 @@ public sealed class SpearLandingMark : Behaviour
         var local = Vector3.Transform(sight / far, Quaternion.Inverse(eye.Rotation));
         Transform.LocalPosition = local * d;
         Transform.LocalRotation = MathUtil.LookRotation(-local, Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(eye.Rotation)));
-        Transform.LocalScale = Vector3.One * (MarkSize * d);
+        Transform.LocalScale = Vector3.One * WorldRadius(d);
         m_Behind = StandsInFront(eye.Position, sight / far, far, m_Landing);
+        if (m_Behind) PlaceCaption(end);
         SetVisible(true, dot: found);
         return found;
     }
@@ -198,15 +292,45 @@ public sealed class SpearLandingMark : Behaviour
     {
         float length = far - BehindMargin;
         if (!(length > 0f)) return false;
-        return Physics.Raycast(eye, dir, out var hit, length, m_CastMask, includeTriggers: true) && !ReferenceEquals(hit.Collider, struck);
+        if (!Physics.Raycast(eye, dir, out var hit, length, m_CastMask, includeTriggers: true) || ReferenceEquals(hit.Collider, struck)) return false;
+        // Another part of the enemy struck (one walking into the point) is still that enemy.
+        var root = struck?.GetComponentInParent<EnemyHealth>();
+        return root == null || !ReferenceEquals(hit.Collider.GetComponentInParent<EnemyHealth>(), root);
+    }
+
+    private void FindBrightPieces(SceneObject? part)
+    {
+        if (part == null) return;
+        foreach (var renderer in part.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (renderer.DrawMaterial is { } look && look.IsKeywordEnabled(Material.EmissionKeyword)) m_Bright.Add((renderer, look));
     }
 
     private void WearWarmLook(bool warm)
     {
         if (WarmSurfaceLook == null || warm == m_OnWarm) return;
         m_OnWarm = warm;
-        if (m_RingRenderer != null && m_RingLook != null) m_RingRenderer.Material = warm ? WarmSurfaceLook : m_RingLook;
-        if (m_DotRenderer != null && m_DotLook != null) m_DotRenderer.Material = warm ? WarmSurfaceLook : m_DotLook;
+        foreach (var (renderer, look) in m_Bright) renderer.Material = warm ? WarmSurfaceLook : look;
+    }
+
+    /// <summary>Puts the "passes by" caption just under the ring, where the point is on screen.</summary>
+    private void PlaceCaption(Vector3 point)
+    {
+        if (m_BehindCaption == null || Camera.Main is not { } camera) return;
+        var screen = camera.WorldToScreenPoint(point);
+        float below = RadiusPixels + m_BehindCaption.SizeDelta.Y * 0.5f + 4f;
+        m_BehindCaption.AnchoredPosition = new Vector2(screen.X, screen.Y - below);
+    }
+
+    /// <summary>The ring's radius on screen for this window, in pixels.</summary>
+    private float RadiusPixels => Math.Clamp(MarkPixels * Math.Max(1, Camera.ScreenHeight) / 720f, MinimumPixels, MaximumPixels);
+
+    /// <summary>How big the mark is drawn: its ring's radius in pixels for this window, as a size at <paramref name="distance"/> from the eye.</summary>
+    private float WorldRadius(float distance)
+    {
+        int height = Math.Max(1, Camera.ScreenHeight);
+        float pixels = RadiusPixels;
+        float fov = Camera.Main?.FieldOfView ?? 60f;
+        return pixels * 2f * distance * MathF.Tan(fov * MathUtil.Deg2Rad / 2f) / height;
     }
 
     /// <summary>The colour of what the collider shows: its own renderer's, one below it, or the body it is part of.</summary>
@@ -248,6 +372,8 @@ public sealed class SpearLandingMark : Behaviour
             bool show = visible && (child == m_BehindRing ? m_Behind : !m_Behind && (child != m_Dot || dot));
             if (child.ActiveSelf != show) child.SetActive(show);
         }
+        bool caption = visible && m_Behind;
+        if (m_CaptionCanvas != null && m_CaptionCanvas.ActiveSelf != caption) m_CaptionCanvas.SetActive(caption);
     }
 
     private void Light(BodyScript? part)

@@ -41,6 +41,7 @@ public sealed class SpearPathPreview : Behaviour
     protected override void OnLateFrame()
     {
         if (m_Spear == null) return;
+        m_Mark?.TrackTargets();
         bool down = Input.TouchCount > 0 && Input.GetTouch(0).Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
         if (!down || !CanThrow())
         {

@@ -43,6 +43,14 @@ public sealed class WindowControl
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// The game wants the pointer held while an aiming drag lasts: the host hides it and reads
+    /// its motion alone, so the screen's edge never stops the drag, and puts it back where the
+    /// drag began when this turns false. The host lets go by itself when the window loses the
+    /// focus. Positions the game reads go on from where the drag began, as if the screen had no edge.
+    /// </summary>
+    public bool WantsPointerHeld { get; set; }
+
     // ---------- the host's side ----------
 
     /// <summary>The fullscreen change asked for since the last call, if any.</summary>

@@ -121,12 +121,13 @@ public sealed class LandingMarkTests : IDisposable
     }
 
     [Fact]
-    public void Over_a_yellow_shield_the_ring_and_dot_turn_ice_blue_and_back_to_yellow_off_it()
+    public void Over_a_yellow_shield_the_ring_and_ticks_turn_ice_blue_and_back_to_yellow_off_it()
     {
         LoadLevel("level5");
         var mark = Mark;
         var ring = mark.m_Ring!.GetComponent<MeshRenderer>()!;
-        var dot = mark.m_Dot!.GetComponent<MeshRenderer>()!;
+        var ticks = mark.m_Dot!.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.SceneObject.Name is "Right" or "Left" or "Top" or "Bottom").ToList();
+        Assert.Equal(4, ticks.Count);
         var yellow = ring.DrawMaterial;
         var shield = SceneObject.FindAllWithTag("Shield").OrderBy(s => (s.Transform.Position - _player.Player.Transform.Position).Length()).First();
         Aim(shield.GetComponent<Collider>()!.Bounds.Center);
@@ -134,12 +135,60 @@ public sealed class LandingMarkTests : IDisposable
         Assert.True(mark.Landing!.CompareTag("Shield"), mark.Landing.SceneObject.Name);
         Assert.True(mark.IsOnWarmSurface);
         Assert.Same(mark.WarmSurfaceLook, ring.DrawMaterial);
-        Assert.Same(mark.WarmSurfaceLook, dot.DrawMaterial);
+        Assert.All(ticks, t => Assert.Same(mark.WarmSurfaceLook, t.DrawMaterial));
+        // The dark outlines keep their look: they are what makes the mark read on a light surface.
+        Assert.NotSame(mark.WarmSurfaceLook, mark.m_Ring.Transform.Find("Outline")!.GetComponent<MeshRenderer>()!.DrawMaterial);
         SetView(0f, -40f);
         Assert.False(mark.Place());
         Assert.False(mark.IsOnWarmSurface);
         Assert.Same(yellow, ring.DrawMaterial);
-        Assert.Same(yellow, dot.DrawMaterial);
+        Assert.All(ticks, t => Assert.Same(yellow, t.DrawMaterial));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "Guard 1")]
+    [InlineData(1280, 720, "Guard 2")]
+    [InlineData(3840, 2160, "Guard 2")]
+    [InlineData(800, 450, "Guard 1")]
+    public void The_mark_leaves_its_middle_clear_and_keeps_a_readable_size_on_screen(int width, int height, string guard)
+    {
+        LoadLevel("level1");
+        _game.Engine.SetScreenSize(width, height);
+        var head = _game.ActiveScene.Roots.Single(r => r.Name == guard).Transform.Find("Hips/Spine/Chest/Neck/Head")!;
+        Aim(head.Position);
+        var mark = Mark;
+        Assert.True(mark.Place());
+        Assert.Same(head.GetComponent<BodyScript>(), mark.LitPart);
+        var camera = Camera.Main!;
+        var centre = Screen(camera, mark.Point);
+        // Nothing the mark draws comes nearer its middle than half its radius: the head shows through.
+        float clear = float.PositiveInfinity, reach = 0f;
+        foreach (var piece in mark.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            var t = piece.Transform;
+            Vector3[] corners = piece.GetComponent<FlatRing>() is { } ring
+                ? Enumerable.Range(0, 16).Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 16), MathF.Sin(i * MathF.Tau / 16), 0f))
+                    .SelectMany(d => new[] { t.TransformPoint(d * ring.Inner), t.TransformPoint(d * ring.Outer) }).ToArray()
+                : [.. from x in new[] { -0.5f, 0.5f } from y in new[] { -0.5f, 0.5f } select t.TransformPoint(new Vector3(x, y, 0f))];
+            float near = corners.Min(c => Vector2.Distance(Screen(camera, c), centre)), far = corners.Max(c => Vector2.Distance(Screen(camera, c), centre));
+            if (piece.GetComponent<FlatRing>() is { } r2) near = Vector2.Distance(Screen(camera, t.TransformPoint(new Vector3(r2.Inner, 0, 0))), Screen(camera, t.Position));
+            // A piece across the middle (a disc, a dot) covers it.
+            var middle = t.InverseTransformPoint(mark.Transform.Position);
+            if (piece.GetComponent<FlatRing>() == null && MathF.Abs(middle.X) <= 0.5f && MathF.Abs(middle.Y) <= 0.5f) near = 0f;
+            clear = Math.Min(clear, near);
+            reach = Math.Max(reach, far);
+        }
+        float headPixels = Vector2.Distance(Screen(camera, head.Position), Screen(camera, head.Position + camera.Transform.Right * 0.11f));
+        Assert.True(clear >= 7f, $"the mark reaches within {clear:F1} px of its middle");
+        Assert.True(clear >= Math.Min(headPixels, 16f), $"a head {headPixels:F1} px across does not fit the mark's clear middle ({clear:F1} px)");
+        Assert.True(reach <= 1.7f * mark.MaximumPixels, $"the mark spreads {reach:F1} px");
+        Assert.True(reach >= mark.MinimumPixels, $"the mark is only {reach:F1} px");
+    }
+
+    private static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
     }
 
     [Theory]
@@ -153,7 +202,7 @@ public sealed class LandingMarkTests : IDisposable
         => Assert.Equal(warm, SpearLandingMark.IsWarmYellow(new Color(r, g, b)));
 
     [Fact]
-    public void Past_a_near_guard_the_mark_passes_behind_him_and_the_spear_misses_him()
+    public void Past_a_near_guard_the_mark_reads_passes_by_and_the_spear_misses_him()
     {
         LoadLevel("level1");
         var guard = _game.ActiveScene.Roots.Single(r => r.Name == "Guard 1");
@@ -184,6 +233,15 @@ public sealed class LandingMarkTests : IDisposable
         Assert.False(mark.m_Dot!.ActiveInHierarchy);
         Assert.False(mark.Transform.Find("Ring")!.SceneObject.ActiveInHierarchy);
         Assert.True(mark.m_BehindRing!.ActiveInHierarchy);
+        // Nothing of it reads as a hit: no yellow (or ice-blue) piece shows, and its caption says so, just under it.
+        var bright = new[] { mark.m_Ring!.GetComponent<MeshRenderer>()!.SharedMaterial, mark.WarmSurfaceLook };
+        Assert.All(mark.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.DoesNotContain(r.DrawMaterial, bright));
+        var caption = mark.m_BehindCaption!;
+        Assert.True(caption.SceneObject.ActiveInHierarchy);
+        Assert.Equal(SpearLandingMark.PassesByCaption, caption.GetComponent<TextLabel>()!.Text);
+        var at = Camera.Main!.WorldToScreenPoint(mark.Point);
+        var box = caption.ScreenRect;
+        Assert.True(box.Max.Y < at.Y && box.Max.Y > at.Y - 60f && box.Min.X < at.X && box.Max.X > at.X, $"caption at {box.Min}..{box.Max}, the point at {at}");
         var struck = mark.Landing!;
         var outcome = Throw();
         Assert.True(outcome.Touched != null && !outcome.Touched.Transform.IsChildOf(guard.Transform), $"the spear touched {outcome.Touched?.SceneObject.Name}");
