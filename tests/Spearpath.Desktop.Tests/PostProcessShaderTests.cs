@@ -28,7 +28,6 @@ public sealed class PostProcessShaderTests
 
     [Theory]
     [InlineData("postprocess.fs")]
-    [InlineData("glowbright.fs")]
     [InlineData("glowhalo.fs")]
     public void No_post_shader_works_out_trigonometry_per_pixel(string file)
         => Assert.DoesNotMatch(new Regex(@"\b(sin|cos|tan|atan|asin|acos)\s*\("), Shader(file));

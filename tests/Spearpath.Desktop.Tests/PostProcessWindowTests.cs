@@ -18,9 +18,17 @@ public sealed class PostProcessWindowTests
             "Look": { "Tint": [1, 1, 1], "Exposure": 1, "Contrast": 1, "Saturation": 1, "Glow": 0, "Vignette": 0, "ChromaticAberration": 0 } } ] }
         """;
 
-    private static PngImage Shot(bool volume, int tilt = 20)
+    // Only the glow: bright parts spread around themselves, nothing else changes.
+    private const string GlowVolume = """
+        , { "name": "Look", "components": [ { "type": "PostProcessVolume", "Weight": 1,
+            "Look": { "Tint": [1, 1, 1], "Exposure": 1, "Contrast": 1, "Saturation": 1, "Glow": 1, "GlowThreshold": 0.8, "Vignette": 0, "ChromaticAberration": 0 } } ] }
+        """;
+
+    private static PngImage Shot(bool volume, int tilt = 20) => Shot(volume ? NeutralVolume : "", tilt);
+
+    private static PngImage Shot(string volume, int tilt)
     {
-        var content = ContentCopy.Make(("scenes/edge-check.json", Scene.Replace("VOLUME", volume ? NeutralVolume : "").Replace("TILT", tilt.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        var content = ContentCopy.Make(("scenes/edge-check.json", Scene.Replace("VOLUME", volume).Replace("TILT", tilt.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         var shot = Path.Combine(Directory.CreateTempSubdirectory("spearpath-shot-").FullName, "edge.png");
         var (code, stdout, stderr) = GameProcess.Run("--scene", "edge-check", "--content", content, "--screenshot", shot, "--frames", "5",
             "--width", "1280", "--height", "720", "--data-dir", Directory.CreateTempSubdirectory("spearpath-cli-").FullName);
@@ -83,5 +91,39 @@ public sealed class PostProcessWindowTests
                 if (Distance(plain[x, y], graded[x, y]) > 6) off++;
             }
         Assert.True(off <= total / 200, $"{off} of {total} pixels differ under a neutral volume");
+    }
+
+    [WindowFact]
+    public void The_glow_spreads_evenly_round_a_bright_tile_and_fades_with_distance()
+    {
+        var plain = Shot("", tilt: 0);
+        var glowing = Shot(GlowVolume, tilt: 0);
+        // The untilted tile's edges, found in the plain picture along the middle row and column.
+        int left = 0, right = 0, top = 0, bottom = 0;
+        for (int x = 1; x < plain.Width; x++)
+        {
+            if (left == 0 && plain[x, 360].R > 200) left = x;
+            if (plain[x, 360].R > 200) right = x;
+        }
+        for (int y = 1; y < plain.Height; y++)
+        {
+            if (top == 0 && plain[640, y].R > 200) top = y;
+            if (plain[640, y].R > 200) bottom = y;
+        }
+        Assert.True(left > 300 && right < 980 && top > 100 && bottom < 620, $"tile at x {left}-{right}, y {top}-{bottom}");
+
+        int Gain(int x, int y) => glowing[x, y].R + glowing[x, y].G + glowing[x, y].B - plain[x, y].R - plain[x, y].G - plain[x, y].B;
+        // Just outside each edge the tile's glow lifts the sky; its four sides alike, so the halo sits
+        // where the tile is, neither shifted nor scaled.
+        int[] near = [Gain(left - 6, 360), Gain(right + 6, 360), Gain(640, top - 6), Gain(640, bottom + 6)];
+        int far = Gain(100, 360);
+        foreach (int g in near)
+        {
+            Assert.True(g > far + 20, $"glow just outside the tile {string.Join(", ", near)}, far away {far}");
+            Assert.True(Math.Abs(g - near[0]) <= Math.Max(12, near[0] / 3), $"glow just outside the tile's four sides: {string.Join(", ", near)}");
+        }
+        // It fades: nearer the tile is brighter than further out, and beyond its reach the sky is as far away.
+        Assert.True(Gain(left - 6, 360) > Gain(left - 14, 360), $"6 px out {Gain(left - 6, 360)}, 14 px out {Gain(left - 14, 360)}");
+        Assert.True(Math.Abs(Gain(left - 60, 360) - far) <= 6, $"60 px out {Gain(left - 60, 360)}, far away {far}");
     }
 }

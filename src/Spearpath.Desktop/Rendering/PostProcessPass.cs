@@ -6,30 +6,29 @@ namespace Spearpath.Desktop.Rendering;
 /// <summary>
 /// The post-processing volume's look over the finished 3D image: colour grade, glow around bright
 /// areas, a vignette and a lens fringe, blended in by the volume's weight. Skipped while no volume
-/// has any weight. The glow is found at reduced resolution (bright parts at half, the halo at an
-/// eighth), and the full-resolution pass averages each scene pixel's samples itself, so the scene
-/// is never resolved on its own and the look costs about one plain full-screen pass.
+/// has any weight. The glow's halo is gathered from the scene at an eighth of the resolution in one
+/// pass, and the full-resolution pass averages each scene pixel's samples itself, so the scene is
+/// never resolved on its own and the look costs about one plain full-screen pass and a small one.
 /// </summary>
 public sealed class PostProcessPass : IPostProcessPass
 {
-    private readonly Shader _bright, _halo, _grade;
+    private readonly Shader _halo, _grade;
     /// <summary>The unit the multisampled scene is bound to; raylib's own textures use the first five.</summary>
     private const int SceneUnit = 7;
-    private readonly int _glowThreshold, _sceneTexel, _targetTexel;
+    /// <summary>Scene pixels per halo pixel, each way.</summary>
+    private const int HaloScale = 8;
+    private readonly int _glowThreshold;
     private readonly int _weight, _tint, _exposure, _contrast, _saturation, _glow, _vignette, _vignetteColor, _aberration, _texel, _haloTexture;
-    private RenderTexture2D _brightTarget, _haloTarget;
+    private RenderTexture2D _haloTarget;
     private int _sceneWidth, _sceneHeight;
 
     public PostProcessPass(string shaderDirectory)
     {
         string vertex = Path.Combine(shaderDirectory, "postprocess.vs");
-        _bright = Raylib.LoadShader(vertex, Path.Combine(shaderDirectory, "glowbright.fs"));
-        _glowThreshold = Raylib.GetShaderLocation(_bright, "glowThreshold");
-        Raylib.SetShaderValue(_bright, Raylib.GetShaderLocation(_bright, "scene"), SceneUnit, ShaderUniformDataType.Int);
-
         _halo = Raylib.LoadShader(vertex, Path.Combine(shaderDirectory, "glowhalo.fs"));
-        _sceneTexel = Raylib.GetShaderLocation(_halo, "sceneTexel");
-        _targetTexel = Raylib.GetShaderLocation(_halo, "targetTexel");
+        _glowThreshold = Raylib.GetShaderLocation(_halo, "glowThreshold");
+        Raylib.SetShaderValue(_halo, Raylib.GetShaderLocation(_halo, "scene"), SceneUnit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_halo, Raylib.GetShaderLocation(_halo, "scale"), (float)HaloScale, ShaderUniformDataType.Float);
         Raylib.SetShaderValueV(_halo, Raylib.GetShaderLocation(_halo, "taps"), GlowKernel.Taps, ShaderUniformDataType.Vec3, GlowKernel.Taps.Length);
 
         _grade = Raylib.LoadShader(vertex, Path.Combine(shaderDirectory, "postprocess.fs"));
@@ -65,9 +64,8 @@ public sealed class PostProcessPass : IPostProcessPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         scene.BindColour(SceneUnit);
-        Raylib.SetShaderValue(_bright, _glowThreshold, look.GlowThreshold, ShaderUniformDataType.Float);
-        FullScreen(_bright, texture, _brightTarget);
-        FullScreen(_halo, _brightTarget.Texture, _haloTarget);
+        Raylib.SetShaderValue(_halo, _glowThreshold, look.GlowThreshold, ShaderUniformDataType.Float);
+        FullScreen(_halo, texture, _haloTarget);
 
         Raylib.SetShaderValue(_grade, _weight, volume.Weight, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_grade, _tint, ColorConvert.Rgb(look.Tint), ShaderUniformDataType.Vec3);
@@ -101,18 +99,10 @@ public sealed class PostProcessPass : IPostProcessPass
     private void EnsureTargets(int width, int height)
     {
         if (width == _sceneWidth && height == _sceneHeight) return;
-        if (_sceneWidth > 0)
-        {
-            Raylib.UnloadRenderTexture(_brightTarget);
-            Raylib.UnloadRenderTexture(_haloTarget);
-        }
+        if (_sceneWidth > 0) Raylib.UnloadRenderTexture(_haloTarget);
         _sceneWidth = width;
         _sceneHeight = height;
-        _brightTarget = Filtered(Math.Max(1, width / 2), Math.Max(1, height / 2));
-        _haloTarget = Filtered(Math.Max(1, width / 8), Math.Max(1, height / 8));
-        var halo = _haloTarget.Texture;
-        Raylib.SetShaderValue(_halo, _sceneTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_halo, _targetTexel, new Vector2(1f / halo.Width, 1f / halo.Height), ShaderUniformDataType.Vec2);
+        _haloTarget = Filtered(Math.Max(1, width / HaloScale), Math.Max(1, height / HaloScale));
         Raylib.SetShaderValue(_grade, _texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
     }
 
@@ -125,12 +115,7 @@ public sealed class PostProcessPass : IPostProcessPass
 
     public void Dispose()
     {
-        if (_sceneWidth > 0)
-        {
-            Raylib.UnloadRenderTexture(_brightTarget);
-            Raylib.UnloadRenderTexture(_haloTarget);
-        }
-        Raylib.UnloadShader(_bright);
+        if (_sceneWidth > 0) Raylib.UnloadRenderTexture(_haloTarget);
         Raylib.UnloadShader(_halo);
         Raylib.UnloadShader(_grade);
     }
