@@ -4,7 +4,8 @@ namespace Spearpath.Game.Tests.Ragdoll;
 
 /// <summary>
 /// A killed warrior falls from where it stood, at the speed of a stagger, whatever its arms were
-/// doing: a thrower killed in the middle of its throw is not flung at the player's eye.
+/// doing (a thrower killed in the middle of its throw is not flung at the player's eye), and
+/// comes to rest on what is under it with its shadow beneath it, not where it stood.
 /// </summary>
 public sealed class BodiesFallBelievablyTests
 {
@@ -73,5 +74,46 @@ public sealed class BodiesFallBelievablyTests
                     Assert.True(bone.Transform.Position.Y < highest + 0.3f, $"{bone.SceneObject.Name} was flung up to {bone.Transform.Position.Y:F2} m");
             }
         }
+    }
+
+    /// <summary>A box to stand on, its top at <paramref name="top"/>.</summary>
+    private static void Block(string layer, Vector3 centre, Vector3 size)
+    {
+        var block = SceneObject.Create("Block");
+        block.Layer = PlayStage.Layer(layer);
+        block.Transform.Position = centre;
+        block.AddComponent<BoxCollider>().Size = size;
+    }
+
+    [Theory]
+    [InlineData("the ground", "Ground", 0f)]
+    [InlineData("a thrower's plinth", "Ground", 1.2f)]
+    [InlineData("a low prop", "Prop", 0.4f)]
+    [InlineData("a wall's ledge", "Default", 0.8f)]
+    public void A_killed_warrior_rests_on_what_is_under_it_with_its_shadow_beneath_it(string what, string layer, float top)
+    {
+        using var stage = new PlayStage();
+        RagdollWarrior.Floor();
+        stage.GameManager.StartLevel = true;
+        var at = new Vector3(0, top, 8);
+        if (top > 0f) Block(layer, new Vector3(0, top / 2f, 8), new Vector3(3.5f, top, 3.5f));
+        var warrior = PlayStage.Copy("enemy-ragdoll", at, 180f);
+        warrior.GetComponent<EnemyMovement>()!.m_canMove = false;
+        stage.Step(3);
+        // Pushed on its way down, as a spear's hit would: it lies a little way from where it stood.
+        warrior.GetComponent<EnemyHealth>()!.ClearHealth();
+        stage.Step();
+        warrior.Transform.Find("Hips/Spine/Chest")!.GetComponent<RigidBody>()!.AddForce(new Vector3(0, 0, 2.5f), ForceMode.VelocityChange);
+        stage.StepSeconds(4f);
+
+        var lowest = Bones(warrior).Select(b => b.SceneObject.GetComponent<Collider>()!).Min(c => c.Bounds.Min.Y);
+        Assert.InRange(lowest, top - 0.06f, top + 0.04f);
+        var hips = warrior.Transform.Find("Hips")!.Position;
+        var stood = warrior.Transform.Position;
+        Assert.True(Vector2.Distance(new(hips.X, hips.Z), new(stood.X, stood.Z)) > 0.3f, $"on {what} the body lies where it stood");
+        Assert.True(warrior.GetComponent<BlobShadow>()!.TryGetDisc(out var disc, out _, out float opacity), $"no shadow under the body on {what}");
+        Assert.True(Vector2.Distance(new(disc.X, disc.Z), new(hips.X, hips.Z)) < 0.05f, $"on {what} the shadow lies at {disc}, the hips at {hips}");
+        Assert.InRange(disc.Y, top, top + 0.05f);
+        Assert.True(opacity > 0.3f, $"the shadow of a body lying on {what} is faint ({opacity:F2})");
     }
 }
