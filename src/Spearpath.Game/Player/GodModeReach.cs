@@ -11,7 +11,7 @@ public sealed class GodModeReach : Behaviour
 {
     /// <summary>Farthest an enemy may pass from the player, across the ground, metres.</summary>
     [ContentRange(0, 10)]
-    public float Reach = 1.1f;
+    public float Reach = 1.2f;
     /// <summary>Lowest an enemy's feet may be below the player's middle (which sits at chest height).</summary>
     [ContentRange(0, 10)]
     public float Below = 1.6f;
