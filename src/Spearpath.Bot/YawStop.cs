@@ -12,7 +12,8 @@ public sealed class YawStop
     /// <summary>Notes a frame's horizontal drag and the yaw it turned.</summary>
     public void Observe(float dragged, float turned)
     {
-        if (MathF.Abs(dragged) < 3f) return;
+        // A frame with no heading to read (the view's forward undefined for a frame) tells nothing.
+        if (!float.IsFinite(dragged) || !float.IsFinite(turned) || MathF.Abs(dragged) < 3f) return;
         if (MathF.Abs(turned) < 0.01f)
         {
             int sign = Math.Sign(dragged);
@@ -28,6 +29,8 @@ public sealed class YawStop
     /// <summary>The yaw to turn: <paramref name="shortest"/>, or the long way round when that way is stopped.</summary>
     public float Route(float shortest)
     {
+        // No turn to route (the target at the eye itself): turn nowhere rather than by NaN.
+        if (!float.IsFinite(shortest)) return 0f;
         if (_stuckFrames < FramesToNotice || shortest == 0f || Math.Sign(shortest) != _stuckSign) return shortest;
         return shortest - MathF.Sign(shortest) * 360f;
     }

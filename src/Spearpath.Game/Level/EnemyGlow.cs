@@ -17,6 +17,9 @@ public sealed class EnemyGlow : Behaviour
     /// <summary>Pieces drawn with <see cref="Repainted"/> (a shield's yellow board, say) take <see cref="Repaint"/> instead, where that colour would melt into the level.</summary>
     public Material? Repainted;
     public Material? Repaint;
+    /// <summary>More pieces to repaint the same way (a club's grey iron against a pale god-mode rim, say).</summary>
+    [ContentRange(MaxItems = 8)]
+    public List<MaterialRepaint> MoreRepaints = new();
 
     private static readonly Color Dark = new(0f, 0f, 0f, 1f);
 
@@ -48,13 +51,22 @@ public sealed class EnemyGlow : Behaviour
         {
             // A body's pieces without a material of their own draw with the body's.
             if (m_pieces[i].SharedMaterial == null) continue;
-            if (Repaint != null && Repainted != null && ReferenceEquals(m_pieces[i].SharedMaterial, Repainted)) m_pieces[i].SharedMaterial = Repaint;
+            var repaint = RepaintOf(m_pieces[i].SharedMaterial!);
+            if (!ReferenceEquals(repaint, m_pieces[i].SharedMaterial)) m_pieces[i].SharedMaterial = repaint;
             var material = m_pieces[i].Material;
             if (BodyColor.A > 0f && m_pieces[i] is SkinnedMeshRenderer) material.Color = BodyColor;
             material.EnableKeyword(Material.EmissionKeyword);
             material.EmissionColor = GlowColor;
             if (!m_glowing.Contains(material)) m_glowing.Add(material);
         }
+    }
+
+    private Material RepaintOf(Material material)
+    {
+        if (Repaint != null && ReferenceEquals(material, Repainted)) return Repaint;
+        for (int i = 0; i < MoreRepaints.Count; i++)
+            if (MoreRepaints[i].To != null && ReferenceEquals(material, MoreRepaints[i].From)) return MoreRepaints[i].To!;
+        return material;
     }
 
     protected override void OnDestroyed()

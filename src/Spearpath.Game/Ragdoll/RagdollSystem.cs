@@ -58,6 +58,15 @@ public class RagdollSystem : Behaviour
     public float m_blendTime;
     /// <summary>Length of a hit reaction, seconds.</summary>
     public float m_TimetoRecover;
+    /// <summary>Fastest the body moves, m/s, in the moment the animator lets its bones go.</summary>
+    [ContentRange(0, 100)]
+    public float MaxLetGoSpeed = 3f;
+    /// <summary>Fastest a limb moves against the hips, m/s, in that moment.</summary>
+    [ContentRange(0, 100)]
+    public float MaxLetGoLimbSpeed = 1f;
+    /// <summary>Fastest a bone turns, radians a second, in that moment.</summary>
+    [ContentRange(0, 1000)]
+    public float MaxLetGoSpin = 3f;
 
     /// <summary>Every frame spent in full ragdoll, including the one that moves on.</summary>
     public event Action? StartRagdollEvent;
@@ -154,6 +163,7 @@ public class RagdollSystem : Behaviour
     internal void SetRagdoll(bool active, bool useGravity)
     {
         var own = Transform;
+        bool letGo = false;
         for (int i = 0; i < m_bodyComponents.Count; i++)
         {
             var c = m_bodyComponents[i];
@@ -165,10 +175,41 @@ public class RagdollSystem : Behaviour
             }
             else
             {
-                if (c.Rigidbody != null) c.Rigidbody.IsKinematic = !active;
+                if (c.Rigidbody != null)
+                {
+                    letGo |= active && c.Rigidbody.IsKinematic;
+                    c.Rigidbody.IsKinematic = !active;
+                }
                 if (c.Collider != null) c.Collider.IsTrigger = !active;
             }
         }
+        if (letGo) LetGo();
+    }
+
+    /// <summary>
+    /// Bones the animator lets go keep the speeds their pose was moving at, and a swinging club arm
+    /// or a throwing arm moves fast enough to whip the whole body at the player. The body falls
+    /// from a stagger instead: every bone starts with the hips' motion (no faster than
+    /// <see cref="MaxLetGoSpeed"/>), give or take <see cref="MaxLetGoLimbSpeed"/>, and turns slowly.
+    /// </summary>
+    private void LetGo()
+    {
+        var hips = m_Hips?.GetComponent<RigidBody>();
+        var body = hips != null && !hips.IsKinematic ? Clamped(hips.Velocity, MaxLetGoSpeed) : Vector3.Zero;
+        var own = Transform;
+        for (int i = 0; i < m_bodyComponents.Count; i++)
+        {
+            var bone = m_bodyComponents[i].Rigidbody;
+            if (bone == null || bone.IsKinematic || m_bodyComponents[i].Transform == own) continue;
+            bone.Velocity = body + Clamped(bone.Velocity - body, MaxLetGoLimbSpeed);
+            bone.AngularVelocity = Clamped(bone.AngularVelocity, MaxLetGoSpin);
+        }
+    }
+
+    private static Vector3 Clamped(Vector3 v, float most)
+    {
+        float length = v.Length();
+        return length > most ? v * (most / length) : v;
     }
 
     protected override void OnFrame()

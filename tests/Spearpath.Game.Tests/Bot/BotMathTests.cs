@@ -122,6 +122,17 @@ public sealed class BotMathTests
     }
 
     [Fact]
+    public void A_turn_without_a_heading_neither_throws_nor_steers_the_view_by_nan()
+    {
+        var stop = new YawStop();
+        stop.Observe(-50f, float.NaN);
+        stop.Observe(float.NaN, 5f);
+        Assert.Equal(0f, stop.Route(float.NaN));
+        for (int i = 0; i < 10; i++) stop.Observe(-50f, 0f);
+        Assert.Equal(340f, stop.Route(-20f));
+    }
+
+    [Fact]
     public void The_tracker_reads_a_steady_pace_and_a_fall_and_starts_afresh_on_a_new_subject()
     {
         var tracker = new MotionTracker();

@@ -80,4 +80,18 @@ public sealed class EnemyOutlineTests : IDisposable
         Assert.Contains(gear, g => g.DrawMaterial!.Color == glow.Repaint!.Color);
         Assert.DoesNotContain(gear, g => g.DrawMaterial!.Color == glow.Repainted!.Color);
     }
+
+    [Fact]
+    public void Level_one_paints_its_clubs_dark_iron_so_they_stand_out_from_the_pale_god_mode_rim()
+    {
+        Boot(1);
+        var glow = _game.ActiveScene.Roots.Select(r => r.GetComponent<EnemyGlow>()).Single(g => g != null)!;
+        var repaint = Assert.Single(glow.MoreRepaints);
+        var heads = SceneObject.FindAllWithTag("NPC")
+            .Select(e => e.Transform.Find("Hips/Spine/Chest/RightUpperArm/RightElbow/RightHand/Weapon/Head"))
+            .Where(h => h != null).Select(h => h!.GetComponent<MeshRenderer>()!).ToList();
+        Assert.NotEmpty(heads);
+        Assert.All(heads, h => Assert.Equal(repaint.To!.Color, h.DrawMaterial!.Color));
+        Assert.NotEqual(repaint.From!.Color, repaint.To!.Color);
+    }
 }
