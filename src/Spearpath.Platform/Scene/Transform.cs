@@ -15,6 +15,11 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     private bool _worldDirty = true;
+    /// <summary>
+    /// The version was read since this transform was last marked dirty. A transform that is dirty
+    /// and unread has every descendant dirty and unread too, so marking it again need not go down.
+    /// </summary>
+    private bool _versionRead;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -23,8 +28,21 @@ public sealed class Transform : Component
     private int _poseBatch;
     private static int s_lastPoseBatch;
 
-    /// <summary>Bumped on every change of this transform's world pose; lets caches skip work.</summary>
-    public int Version { get; private set; }
+    private int _version;
+
+    /// <summary>
+    /// Differs from any earlier reading once this transform's world pose changed since (its own
+    /// write, a parent's, a new parent); lets caches skip work. Changes between two readings may
+    /// count as one.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (_worldDirty && !_versionRead) NoteVersionRead();
+            return _version;
+        }
+    }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -307,7 +325,8 @@ public sealed class Transform : Component
     {
         // Written now: a parent written later in the call must mark this one moved again.
         _poseBatch = 0;
-        Version++;
+        _version++;
+        _versionRead = false;
         _worldDirty = true;
         Refresh();
         for (int i = 0; i < _children.Count; i++)
@@ -317,11 +336,29 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The world pose of this transform and everything below it changed. A subtree already dirty
+    /// whose versions nobody read since is left as it is: its world values are worked out on the
+    /// next read anyway, and each version there already differs from the last one read. So an
+    /// animated skeleton is walked once a frame, not once per bone written.
+    /// </summary>
     private void MarkDirty()
     {
-        Version++;
+        if (_worldDirty && !_versionRead) return;
+        _version++;
         _worldDirty = true;
+        _versionRead = false;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    /// <summary>
+    /// A dirty transform's version was read: it and the unread dirty ones above it (those end at the
+    /// first that is clean or read) must be marked again on the next change, so that the next
+    /// reading differs.
+    /// </summary>
+    private void NoteVersionRead()
+    {
+        for (var t = this; t != null && t._worldDirty && !t._versionRead; t = t._parent) t._versionRead = true;
     }
 
     private void Refresh()
