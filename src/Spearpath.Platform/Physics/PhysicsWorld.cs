@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int[] _depths = new int[64];
     private int _byDepthCount;
     private bool _depthOrderStale;
+    private int _depthsCheckedAt;
     private LayerSet _layers = new();
     private int _nextId;
     private bool _stepping;
@@ -867,9 +868,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Sorts the bodies parents first again when one came or went or the hierarchy above one changed.</summary>
     private void KeepDepthOrder()
     {
+        int hierarchy = Transform.HierarchyChanges;
         bool stale = _depthOrderStale;
+        // No transform anywhere changed parents since the depths were checked: they all hold.
+        if (!stale && hierarchy == _depthsCheckedAt) return;
         for (int i = 0; i < _byDepthCount && !stale; i++)
             if (DepthOf(_byDepth[i].OwnTransform) != _depths[i]) stale = true;
+        _depthsCheckedAt = hierarchy;
         if (!stale) return;
         _depthOrderStale = false;
         int count = _bodies.Count;

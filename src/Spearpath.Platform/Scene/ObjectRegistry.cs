@@ -103,6 +103,7 @@ public sealed class ObjectRegistry
             b.Created = true;
             b.CreationOrder = ++_creationCounter;
             b.Steps = BehaviourStepTable.For(b.GetType());
+            b.SceneObject.NoteComponentsChanged();
             _behaviours.Add(b);
             Invoke(b, static x => x.OnCreated());
             if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;

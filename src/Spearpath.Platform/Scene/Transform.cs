@@ -27,6 +27,10 @@ public sealed class Transform : Component
     /// <summary>The bulk write that will still set this transform's pose, so its parent's write skips marking it.</summary>
     private int _poseBatch;
     private static int s_lastPoseBatch;
+    private static int s_hierarchyChanges;
+
+    /// <summary>Changes whenever any transform anywhere gets another parent: lets caches of depths skip their check.</summary>
+    internal static int HierarchyChanges => Volatile.Read(ref s_hierarchyChanges);
 
     private int _version;
 
@@ -197,6 +201,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Interlocked.Increment(ref s_hierarchyChanges);
 
         if (keepWorldPose)
         {
@@ -244,6 +249,7 @@ public sealed class Transform : Component
     {
         child._parent = this;
         _children.Add(child);
+        Interlocked.Increment(ref s_hierarchyChanges);
         child.MarkDirty();
     }
 
@@ -251,6 +257,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
     }
 
