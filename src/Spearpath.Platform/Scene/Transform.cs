@@ -20,6 +20,8 @@ public sealed class Transform : Component
     /// and unread has every descendant dirty and unread too, so marking it again need not go down.
     /// </summary>
     private bool _versionRead;
+    /// <summary>Every child is dirty and unread (so is all below them): marking this one need not visit them.</summary>
+    private bool _childrenUnread;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -201,6 +203,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        if (parent != null) parent._childrenUnread = false;
         Interlocked.Increment(ref s_hierarchyChanges);
 
         if (keepWorldPose)
@@ -249,6 +252,7 @@ public sealed class Transform : Component
     {
         child._parent = this;
         _children.Add(child);
+        _childrenUnread = false;
         Interlocked.Increment(ref s_hierarchyChanges);
         child.MarkDirty();
     }
@@ -336,6 +340,7 @@ public sealed class Transform : Component
         _versionRead = false;
         _worldDirty = true;
         Refresh();
+        if (_childrenUnread) return;
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
@@ -355,7 +360,9 @@ public sealed class Transform : Component
         _version++;
         _worldDirty = true;
         _versionRead = false;
+        if (_childrenUnread) return;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _childrenUnread = true;
     }
 
     /// <summary>
@@ -365,7 +372,11 @@ public sealed class Transform : Component
     /// </summary>
     private void NoteVersionRead()
     {
-        for (var t = this; t != null && t._worldDirty && !t._versionRead; t = t._parent) t._versionRead = true;
+        for (var t = this; t != null && t._worldDirty && !t._versionRead; t = t._parent)
+        {
+            t._versionRead = true;
+            if (t._parent != null) t._parent._childrenUnread = false;
+        }
     }
 
     private void Refresh()
@@ -383,6 +394,7 @@ public sealed class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
             _worldScale = _parent._worldScale * _localScale;
             _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * _parent._worldScale, _parent._worldRotation);
+            _parent._childrenUnread = false;
         }
         _worldDirty = false;
     }
