@@ -20,8 +20,14 @@ public sealed class Transform : Component
     /// and unread has every descendant dirty and unread too, so marking it again need not go down.
     /// </summary>
     private bool _versionRead;
-    /// <summary>Every child is dirty and unread (so is all below them): marking this one need not visit them.</summary>
-    private bool _childrenUnread;
+    /// <summary>
+    /// Bit i: child i is dirty and unread (so is all below it), and marking this one need not visit
+    /// it; kept here so that marking a skeleton does not touch every piece hanging from it. Only the
+    /// first 64 children have a bit; a clear bit only costs a visit.
+    /// </summary>
+    private ulong _unreadChildren;
+    /// <summary>This transform's place among its parent's children, or -1 past the bits the parent keeps.</summary>
+    private int _indexInParent = -1;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -200,10 +206,9 @@ public sealed class Transform : Component
         Quaternion rot = default;
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
 
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        parent?._children.Add(this);
-        if (parent != null) parent._childrenUnread = false;
+        parent?.AddChild(this);
         Interlocked.Increment(ref s_hierarchyChanges);
 
         if (keepWorldPose)
@@ -251,15 +256,14 @@ public sealed class Transform : Component
     internal void AttachChildUnchecked(Transform child)
     {
         child._parent = this;
-        _children.Add(child);
-        _childrenUnread = false;
+        AddChild(child);
         Interlocked.Increment(ref s_hierarchyChanges);
         child.MarkDirty();
     }
 
     internal void DetachFromParentUnchecked()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
         Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
@@ -340,12 +344,7 @@ public sealed class Transform : Component
         _versionRead = false;
         _worldDirty = true;
         Refresh();
-        if (_childrenUnread) return;
-        for (int i = 0; i < _children.Count; i++)
-        {
-            var c = _children[i];
-            if (c._poseBatch != batch) c.MarkDirty();
-        }
+        MarkChildrenDirty(batch);
     }
 
     /// <summary>
@@ -360,9 +359,23 @@ public sealed class Transform : Component
         _version++;
         _worldDirty = true;
         _versionRead = false;
-        if (_childrenUnread) return;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
-        _childrenUnread = true;
+        if (_indexInParent >= 0) _parent!._unreadChildren |= 1UL << _indexInParent;
+        MarkChildrenDirty(0);
+    }
+
+    /// <summary>Marks every child not known to be dirty and unread, but those still to be written by the bulk write <paramref name="batch"/> (0: none).</summary>
+    private void MarkChildrenDirty(int batch)
+    {
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ulong bit = i < 64 ? 1UL << i : 0UL;
+            if ((_unreadChildren & bit) != 0) continue;
+            var c = children[i];
+            if (batch != 0 && c._poseBatch == batch) continue;
+            c.MarkDirty();
+            _unreadChildren |= bit;
+        }
     }
 
     /// <summary>
@@ -375,7 +388,7 @@ public sealed class Transform : Component
         for (var t = this; t != null && t._worldDirty && !t._versionRead; t = t._parent)
         {
             t._versionRead = true;
-            if (t._parent != null) t._parent._childrenUnread = false;
+            t.LeaveUnreadChildren();
         }
     }
 
@@ -394,9 +407,31 @@ public sealed class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
             _worldScale = _parent._worldScale * _localScale;
             _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * _parent._worldScale, _parent._worldRotation);
-            _parent._childrenUnread = false;
+            LeaveUnreadChildren();
         }
         _worldDirty = false;
+    }
+
+    private void LeaveUnreadChildren()
+    {
+        if (_indexInParent >= 0) _parent!._unreadChildren &= ~(1UL << _indexInParent);
+    }
+
+    private void AddChild(Transform child)
+    {
+        _children.Add(child);
+        child._indexInParent = _children.Count <= 64 ? _children.Count - 1 : -1;
+    }
+
+    /// <summary>The children after it move up one place: their bits are dropped, to be set again by their next marking.</summary>
+    private void RemoveChild(Transform child)
+    {
+        int at = _children.IndexOf(child);
+        if (at < 0) return;
+        _children.RemoveAt(at);
+        child._indexInParent = -1;
+        for (int i = at; i < _children.Count; i++) _children[i]._indexInParent = i < 64 ? i : -1;
+        _unreadChildren = 0;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

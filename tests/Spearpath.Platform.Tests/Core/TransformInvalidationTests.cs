@@ -98,6 +98,7 @@ public sealed class TransformInvalidationTests
         { "a version read while dirty, then an ancestor moves twice", "pA vD pA rA" },
         { "versions read up the chain, then the root moves", "pA vB vC vD vE pA" },
         { "a child read, its parent read, then the child moves alone", "gD vC pC rD" },
+        { "a child taken away moves the later ones up a place, then the parent turns", "nDA gD gB pA gD kBF rA" },
         { "reads and writes in turn", "pA gC rB vD pC gB rA wD vE pA" },
     };
 
