@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
             var t = rb.OwnTransform;
             // Moved by game code since the step: that pose wins, and the next step takes it up. A
             // re-parenting moves it too, so the depths the write-back sorted by still hold.
-            if (t.Version != rb.SeenVersion) continue;
+            if (!t.HasVersion(rb.SeenVersion)) continue;
             var startCentre = rb.StepStartPosition;
             var startTurn = rb.StepStartOrientation;
             var endCentre = n.Position;
@@ -135,12 +135,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _shownCount; i++)
         {
             ref var s = ref _shown[i];
-            if (s.Body.Native == null || s.Transform.Version != s.ShownVersion) return false;
+            if (s.Body.Native == null || !s.Transform.HasVersion(s.ShownVersion)) return false;
         }
         // A body moved since the last step (a kinematic one carried by a blended parent, one game
         // code moved) is read from its transform, which must then hold the step pose.
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].OwnTransform.Version != _bodies[i].SeenVersion) return false;
+            if (!_bodies[i].OwnTransform.HasVersion(_bodies[i].SeenVersion)) return false;
         return true;
     }
 
@@ -245,7 +245,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb.SeenBeforeBlend = rb.OwnTransform.Version == rb.SeenVersion;
+            rb.SeenBeforeBlend = rb.OwnTransform.HasVersion(rb.SeenVersion);
             NoteSeenColliders(rb);
         }
     }
@@ -264,7 +264,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < colliders.Count; k++)
         {
             var c = colliders[k];
-            c.SeenBeforeMove = c.OwnTransform.Version == c.SeenVersion;
+            c.SeenBeforeMove = c.OwnTransform.HasVersion(c.SeenVersion);
         }
     }
 

@@ -426,7 +426,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         // the velocity it gives: it stays where it was, and the step takes it to its transform.
         var oldRot = ToQ(n.Orientation);
         var oldBodyPos = ToV(n.Position) - Vector3.Transform(rb.CenterOfMassOffset, oldRot);
-        bool moveAhead = rb.IsKinematic && rb.Transform.Version != rb.SeenVersion
+        bool moveAhead = rb.IsKinematic && !rb.Transform.HasVersion(rb.SeenVersion)
             && PhysicsConvert.IsFinite(oldBodyPos) && PhysicsConvert.IsFinite(oldRot);
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
@@ -687,9 +687,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
 
             var t = c.OwnTransform;
-            int version = t.Version;
-            if (version == c.SeenVersion) continue;
-            c.SeenVersion = version;
+            if (t.HasVersion(c.SeenVersion)) continue;
+            c.SeenVersion = t.Version;
             var scale = t.LossyScale;
             bool rescaled = scale != c.SeenScale;
             c.SeenScale = scale;
@@ -746,12 +745,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rb = _bodies[i];
             var n = rb.Native!;
             var t = rb.OwnTransform;
-            int version = t.Version;
-            if (rb.IsKinematic) FollowTransform(rb, n, t, version != rb.SeenVersion, dt);
+            bool moved = !t.HasVersion(rb.SeenVersion);
+            if (rb.IsKinematic) FollowTransform(rb, n, t, moved, dt);
             else
             {
                 // Moved by game code: the transform wins (a broken pose is left to the write-back to mend).
-                if (version != rb.SeenVersion && PoseOf(t, out var pos, out var rot))
+                if (moved && PoseOf(t, out var pos, out var rot))
                 {
                     n.Position = ToJ(pos + Vector3.Transform(rb.CenterOfMassOffset, rot));
                     n.Orientation = ToJ(rot);
@@ -767,7 +766,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                     rb.PendingAngularAcceleration = Vector3.Zero;
                 }
             }
-            rb.SeenVersion = version;
+            if (moved) rb.SeenVersion = t.Version;
             rb.StepStartPosition = n.Position;
             rb.StepStartOrientation = n.Orientation;
         }

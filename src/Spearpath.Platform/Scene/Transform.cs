@@ -40,7 +40,8 @@ public sealed class Transform : Component
     /// <summary>Changes whenever any transform anywhere gets another parent: lets caches of depths skip their check.</summary>
     internal static int HierarchyChanges => Volatile.Read(ref s_hierarchyChanges);
 
-    private int _version;
+    // From 1, so that a version nobody read yet never matches a reading not yet taken (0).
+    private int _version = 1;
 
     /// <summary>
     /// Differs from any earlier reading once this transform's world pose changed since (its own
@@ -55,6 +56,13 @@ public sealed class Transform : Component
             return _version;
         }
     }
+
+    /// <summary>
+    /// Whether <see cref="Version"/> is still <paramref name="seen"/>, a value read from it before,
+    /// without counting as a reading: a transform marked since its last reading has moved. A cache
+    /// that only compares reads this, and so does not make the next marking visit this transform.
+    /// </summary>
+    internal bool HasVersion(int seen) => !(_worldDirty && !_versionRead) && _version == seen;
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;

@@ -4,7 +4,8 @@ namespace Spearpath.Platform.Tests.Core;
 /// World values are worked out on demand and marking stops at subtrees already dirty, so each case
 /// runs a short script of writes, reads and re-parentings on a small hierarchy and then checks every
 /// world pose against one worked out from the local values alone, and that every version read
-/// during the script differs now wherever the world pose it stood for has changed.
+/// during the script differs now wherever the world pose it stood for has changed, whether it is
+/// read again or only compared.
 /// </summary>
 public sealed class TransformInvalidationTests
 {
@@ -117,9 +118,13 @@ public sealed class TransformInvalidationTests
         }
         foreach (var (name, version, position, rotation) in tree.Readings)
         {
-            var (now, turn) = Tree.Expected(tree.Nodes[name]);
+            var t = tree.Nodes[name];
+            var (now, turn) = Tree.Expected(t);
             bool moved = Vector3.Distance(position, now) > 1e-5f || MathUtil.Angle(rotation, turn) > 1e-3f;
-            if (moved) Assert.True(tree.Nodes[name].Version != version, $"{name} moved since its version was read, but the version is the same");
+            // Comparing without reading tells the same as reading.
+            bool same = t.HasVersion(version);
+            Assert.Equal(t.Version == version, same);
+            if (moved) Assert.False(same, $"{name} moved since its version was read, but the version is the same");
         }
     }
 
