@@ -238,16 +238,15 @@ public sealed partial class PhysicsWorld
 
     // Blending and putting back move the bodies' transforms and with them every body below; none
     // of that is game code moving a body, so a body whose pose the physics had taken up before
-    // still counts as taken up after. One that game code had moved still counts as moved. Each body
-    // is looked at with its own colliders, which mostly share its transform.
+    // still counts as taken up after. One that game code had moved still counts as moved.
     private void NoteSeenBodies()
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             rb.SeenBeforeBlend = rb.OwnTransform.HasVersion(rb.SeenVersion);
-            NoteSeenColliders(rb);
         }
+        NoteSeenColliders();
     }
 
     // Moving bodies never changes where a body's colliders sit on it, nor their scale, so a collider
@@ -255,30 +254,18 @@ public sealed partial class PhysicsWorld
     // static collider below a body does move with it, and is left to follow.
     private void NoteSeenColliders()
     {
-        for (int i = 0; i < _bodies.Count; i++) NoteSeenColliders(_bodies[i]);
-    }
-
-    private static void NoteSeenColliders(RigidBody rb)
-    {
-        var colliders = rb.Colliders;
-        for (int k = 0; k < colliders.Count; k++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = colliders[k];
-            c.SeenBeforeMove = c.OwnTransform.HasVersion(c.SeenVersion);
+            var c = _colliders[i];
+            c.SeenBeforeMove = c.Owner != null && c.OwnTransform.HasVersion(c.SeenVersion);
         }
     }
 
     private void KeepSeenCollidersSeen()
     {
-        for (int i = 0; i < _bodies.Count; i++) KeepSeenCollidersSeen(_bodies[i]);
-    }
-
-    private static void KeepSeenCollidersSeen(RigidBody rb)
-    {
-        var colliders = rb.Colliders;
-        for (int k = 0; k < colliders.Count; k++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = colliders[k];
+            var c = _colliders[i];
             if (c.SeenBeforeMove) c.SeenVersion = c.OwnTransform.Version;
         }
     }
@@ -289,8 +276,8 @@ public sealed partial class PhysicsWorld
         {
             var rb = _bodies[i];
             if (rb.SeenBeforeBlend) rb.SeenVersion = rb.OwnTransform.Version;
-            KeepSeenCollidersSeen(rb);
         }
+        KeepSeenCollidersSeen();
     }
 
     /// <summary>
