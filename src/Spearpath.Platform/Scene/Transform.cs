@@ -9,6 +9,9 @@ namespace Spearpath.Platform;
 public sealed class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    /// <summary>The children again, in a plain array: marking walks them and saves a hop through the list.</summary>
+    private Transform[] _childArray = [];
+    private int _childCount;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -374,8 +377,9 @@ public sealed class Transform : Component
     /// <summary>Marks every child not known to be dirty and unread, but those still to be written by the bulk write <paramref name="batch"/> (0: none).</summary>
     private void MarkChildrenDirty(int batch)
     {
-        var children = _children;
-        for (int i = 0; i < children.Count; i++)
+        var children = _childArray;
+        int count = _childCount;
+        for (int i = 0; i < count; i++)
         {
             ulong bit = i < 64 ? 1UL << i : 0UL;
             if ((_unreadChildren & bit) != 0) continue;
@@ -428,6 +432,9 @@ public sealed class Transform : Component
     private void AddChild(Transform child)
     {
         _children.Add(child);
+        if (_childArray.Length < _children.Count) Array.Resize(ref _childArray, Math.Max(4, _childArray.Length * 2));
+        _childArray[_children.Count - 1] = child;
+        _childCount = _children.Count;
         child._indexInParent = _children.Count <= 64 ? _children.Count - 1 : -1;
     }
 
@@ -437,6 +444,9 @@ public sealed class Transform : Component
         int at = _children.IndexOf(child);
         if (at < 0) return;
         _children.RemoveAt(at);
+        Array.Copy(_childArray, at + 1, _childArray, at, _children.Count - at);
+        _childArray[_children.Count] = null!;
+        _childCount = _children.Count;
         child._indexInParent = -1;
         for (int i = at; i < _children.Count; i++) _children[i]._indexInParent = i < 64 ? i : -1;
         _unreadChildren = 0;
