@@ -274,13 +274,7 @@ public sealed partial class PhysicsWorld
         return owner != null && owner != o && Listens(owner, BehaviourSteps.TriggerEntered);
     }
 
-    private static bool Listens(SceneObject o, BehaviourSteps step)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.Created && !b.IsDestroyed && (b.Steps & step) != 0) return true;
-        return false;
-    }
+    private static bool Listens(SceneObject o, BehaviourSteps step) => (o.LiveBehaviourSteps & step) != 0;
 
     /// <summary>
     /// Puts this step's new overlaps in the order they happened along each trigger's move, so a

@@ -55,7 +55,9 @@ public sealed partial class PhysicsWorld
     {
         // Whatever put step poses back earlier in the frame is covered by this showing.
         _showAgain = false;
-        RestoreStepPoses();
+        // Putting the step poses back notes what the physics had seen; the new smooth poses go up
+        // in the same stretch, so what was seen is kept once, after both.
+        bool noted = RestoreStepPoses(keepSeen: false);
         float alpha = Engine.Time.FixedStepAlpha;
 
         // The bodies the last step wrote back, already parents first; any other has nothing to blend.
@@ -68,7 +70,7 @@ public sealed partial class PhysicsWorld
             var t = rb.OwnTransform;
             // Moved by game code since the step: that pose wins, and the next step takes it up. A
             // re-parenting moves it too, so the depths the write-back sorted by still hold.
-            if (t.Version != rb.SeenVersion) continue;
+            if (noted ? !rb.SeenBeforeBlend : !t.HasVersion(rb.SeenVersion)) continue;
             var startCentre = rb.StepStartPosition;
             var startTurn = rb.StepStartOrientation;
             var endCentre = n.Position;
@@ -94,8 +96,12 @@ public sealed partial class PhysicsWorld
             s.Position = position;
             s.Rotation = turn;
         }
-        if (count == 0) return;
-        NoteSeenBodies();
+        if (count == 0)
+        {
+            if (noted) KeepSeenBodiesSeen();
+            return;
+        }
+        if (!noted) NoteSeenBodies();
 
         EnsurePoseRoom(count);
         for (int i = 0; i < count; i++)
@@ -135,12 +141,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _shownCount; i++)
         {
             ref var s = ref _shown[i];
-            if (s.Body.Native == null || s.Transform.Version != s.ShownVersion) return false;
+            if (s.Body.Native == null || !s.Transform.HasVersion(s.ShownVersion)) return false;
         }
         // A body moved since the last step (a kinematic one carried by a blended parent, one game
         // code moved) is read from its transform, which must then hold the step pose.
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].OwnTransform.Version != _bodies[i].SeenVersion) return false;
+            if (!_bodies[i].OwnTransform.HasVersion(_bodies[i].SeenVersion)) return false;
         return true;
     }
 
@@ -177,12 +183,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Puts back the step poses the smooth ones replaced. A position or rotation game code set
     /// since keeps the world value it was given (so a teleport wins, and the part it did not set
-    /// is the body's own); a transform that only moved with a parent follows it as before.
+    /// is the body's own); a transform that only moved with a parent follows it as before. Without
+    /// <paramref name="keepSeen"/> the caller keeps what was seen itself: true when poses were put back and that is left to it.
     /// </summary>
-    private void RestoreStepPoses()
+    private bool RestoreStepPoses(bool keepSeen = true)
     {
         int count = _shownCount;
-        if (count == 0) return;
+        if (count == 0) return false;
         _shownCount = 0;
         NoteSeenBodies();
         for (int i = 0; i < count; i++)
@@ -233,7 +240,8 @@ public sealed partial class PhysicsWorld
             _shown[i].Body = null!;
             _shown[i].Transform = null!;
         }
-        KeepSeenBodiesSeen();
+        if (keepSeen) KeepSeenBodiesSeen();
+        return !keepSeen;
     }
 
     // Blending and putting back move the bodies' transforms and with them every body below; none
@@ -244,7 +252,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb.SeenBeforeBlend = rb.OwnTransform.Version == rb.SeenVersion;
+            rb.SeenBeforeBlend = rb.OwnTransform.HasVersion(rb.SeenVersion);
         }
         NoteSeenColliders();
     }
@@ -257,7 +265,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            c.SeenBeforeMove = c.Owner != null && c.OwnTransform.Version == c.SeenVersion;
+            c.SeenBeforeMove = c.Owner != null && c.OwnTransform.HasVersion(c.SeenVersion);
         }
     }
 

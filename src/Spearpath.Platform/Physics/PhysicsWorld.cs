@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int[] _depths = new int[64];
     private int _byDepthCount;
     private bool _depthOrderStale;
+    private int _depthsCheckedAt;
     private LayerSet _layers = new();
     private int _nextId;
     private bool _stepping;
@@ -429,7 +430,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         // the velocity it gives: it stays where it was, and the step takes it to its transform.
         var oldRot = ToQ(n.Orientation);
         var oldBodyPos = ToV(n.Position) - Vector3.Transform(rb.CenterOfMassOffset, oldRot);
-        bool moveAhead = rb.IsKinematic && rb.Transform.Version != rb.SeenVersion
+        bool moveAhead = rb.IsKinematic && !rb.Transform.HasVersion(rb.SeenVersion)
             && PhysicsConvert.IsFinite(oldBodyPos) && PhysicsConvert.IsFinite(oldRot);
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
@@ -740,9 +741,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
 
             var t = c.OwnTransform;
-            int version = t.Version;
-            if (version == c.SeenVersion) continue;
-            c.SeenVersion = version;
+            if (t.HasVersion(c.SeenVersion)) continue;
+            c.SeenVersion = t.Version;
             var scale = t.LossyScale;
             bool rescaled = scale != c.SeenScale;
             c.SeenScale = scale;
@@ -799,12 +799,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rb = _bodies[i];
             var n = rb.Native!;
             var t = rb.OwnTransform;
-            int version = t.Version;
-            if (rb.IsKinematic) FollowTransform(rb, n, t, version != rb.SeenVersion, dt);
+            bool moved = !t.HasVersion(rb.SeenVersion);
+            if (rb.IsKinematic) FollowTransform(rb, n, t, moved, dt);
             else
             {
                 // Moved by game code: the transform wins (a broken pose is left to the write-back to mend).
-                if (version != rb.SeenVersion && PoseOf(t, out var pos, out var rot))
+                if (moved && PoseOf(t, out var pos, out var rot))
                 {
                     n.Position = ToJ(pos + Vector3.Transform(rb.CenterOfMassOffset, rot));
                     n.Orientation = ToJ(rot);
@@ -820,7 +820,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                     rb.PendingAngularAcceleration = Vector3.Zero;
                 }
             }
-            rb.SeenVersion = version;
+            if (moved) rb.SeenVersion = t.Version;
             rb.StepStartPosition = n.Position;
             rb.StepStartOrientation = n.Orientation;
         }
@@ -938,9 +938,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Sorts the bodies parents first again when one came or went or the hierarchy above one changed.</summary>
     private void KeepDepthOrder()
     {
+        int hierarchy = Transform.HierarchyChanges;
         bool stale = _depthOrderStale;
+        // No transform anywhere changed parents since the depths were checked: they all hold.
+        if (!stale && hierarchy == _depthsCheckedAt) return;
         for (int i = 0; i < _byDepthCount && !stale; i++)
             if (DepthOf(_byDepth[i].OwnTransform) != _depths[i]) stale = true;
+        _depthsCheckedAt = hierarchy;
         if (!stale) return;
         _depthOrderStale = false;
         int count = _bodies.Count;

@@ -218,7 +218,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>False while the transform shows a smooth pose that nothing has moved since: the step pose is then kept aside.</summary>
-    private bool ShowsStepPose => !ShowsSmoothPose || Transform.Version != SeenVersion;
+    private bool ShowsStepPose => !ShowsSmoothPose || !Transform.HasVersion(SeenVersion);
 
     public bool IsSleeping => Native != null && !Native.IsActive;
 

@@ -15,7 +15,16 @@ public abstract class Component
 
     /// <summary>True from attachment until the component or its object is destroyed.</summary>
     public bool IsAlive => _sceneObject != null && !IsDestroyed && !_sceneObject.IsDestroyed;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            _sceneObject?.NoteComponentsChanged();
+        }
+    }
+    private bool _destroyed;
     internal bool PendingDestroy { get; set; }
 
     /// <summary>Null-safe existence test: false for null and for destroyed components.</summary>

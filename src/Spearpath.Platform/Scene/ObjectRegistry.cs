@@ -11,6 +11,9 @@ public sealed class ObjectRegistry
     private readonly Engine _engine;
     private readonly List<SceneObject> _live = new();
     private readonly List<Behaviour> _behaviours = new();
+    /// <summary>The behaviours with a per-frame or an after-updates step, in creation order: a crowd's bones have neither.</summary>
+    private readonly List<Behaviour> _frameBehaviours = new();
+    private readonly List<Behaviour> _lateFrameBehaviours = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -103,7 +106,10 @@ public sealed class ObjectRegistry
             b.Created = true;
             b.CreationOrder = ++_creationCounter;
             b.Steps = BehaviourStepTable.For(b.GetType());
+            b.SceneObject.NoteComponentsChanged();
             _behaviours.Add(b);
+            if ((b.Steps & BehaviourSteps.Frame) != 0) _frameBehaviours.Add(b);
+            if ((b.Steps & BehaviourSteps.LateFrame) != 0) _lateFrameBehaviours.Add(b);
             Invoke(b, static x => x.OnCreated());
             if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;
         }
@@ -271,7 +277,7 @@ public sealed class ObjectRegistry
         }
         foreach (var r in roots) DestroyNow(r);
         _live.RemoveAll(static o => o.IsDestroyed);
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        RemoveDestroyedBehaviours();
         _destroyQueue.Clear();
         _componentDestroyQueue.Clear();
         _delayed.Clear();
@@ -314,22 +320,31 @@ public sealed class ObjectRegistry
     internal void RunFrame()
     {
         // Behaviours created during this loop are appended and have not started, so they wait.
-        for (int i = 0; i < _behaviours.Count; i++)
+        var list = _frameBehaviours;
+        for (int i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
-            if ((b.Steps & BehaviourSteps.Frame) != 0 && b.Started && b.EnabledNotified && !b.IsDestroyed)
+            var b = list[i];
+            if (b.Started && b.EnabledNotified && !b.IsDestroyed)
                 Invoke(b, static x => x.OnFrame());
         }
     }
 
     internal void RunLateFrame()
     {
-        for (int i = 0; i < _behaviours.Count; i++)
+        var list = _lateFrameBehaviours;
+        for (int i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
-            if ((b.Steps & BehaviourSteps.LateFrame) != 0 && b.Started && b.EnabledNotified && !b.IsDestroyed)
+            var b = list[i];
+            if (b.Started && b.EnabledNotified && !b.IsDestroyed)
                 Invoke(b, static x => x.OnLateFrame());
         }
+    }
+
+    private void RemoveDestroyedBehaviours()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _frameBehaviours.RemoveAll(static b => b.IsDestroyed);
+        _lateFrameBehaviours.RemoveAll(static b => b.IsDestroyed);
     }
 
     internal void EndOfFrame()
@@ -368,7 +383,7 @@ public sealed class ObjectRegistry
         if (_needsCompaction)
         {
             _live.RemoveAll(static o => o.IsDestroyed);
-            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            RemoveDestroyedBehaviours();
             _needsCompaction = false;
         }
     }

@@ -11,6 +11,10 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
+    /// <summary>Bumped when a component comes or goes, or a behaviour is created or destroyed.</summary>
+    private int _componentsChanged;
+    private int _liveStepsAt = -1;
+    private BehaviourSteps _liveSteps;
 
     public SceneObject(string name = "Object")
     {
@@ -90,12 +94,37 @@ public sealed class SceneObject
         if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} is already attached.");
         component.Attach(this);
         _components.Add(component);
+        _componentsChanged++;
         if (IsLive && !IsDestroyed && component is Behaviour b)
             Engine.Current.Objects.OnComponentAdded(b);
         return component;
     }
 
-    internal void RemoveComponentUnchecked(Component component) => _components.Remove(component);
+    internal void RemoveComponentUnchecked(Component component)
+    {
+        _components.Remove(component);
+        _componentsChanged++;
+    }
+
+    internal void NoteComponentsChanged() => _componentsChanged++;
+
+    /// <summary>
+    /// The steps that this object's created, not destroyed behaviours take part in, worked out
+    /// again only after a change: the physics asks it of every collider's object on every step.
+    /// </summary>
+    internal BehaviourSteps LiveBehaviourSteps
+    {
+        get
+        {
+            if (_liveStepsAt == _componentsChanged) return _liveSteps;
+            var steps = BehaviourSteps.None;
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Behaviour b && b.Created && !b.IsDestroyed) steps |= b.Steps;
+            _liveSteps = steps;
+            _liveStepsAt = _componentsChanged;
+            return steps;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -9,12 +9,28 @@ namespace Spearpath.Platform;
 public sealed class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    /// <summary>The children again, in a plain array: marking walks them and saves a hop through the list.</summary>
+    private Transform[] _childArray = [];
+    private int _childCount;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
     private bool _worldDirty = true;
+    /// <summary>
+    /// The version was read since this transform was last marked dirty. A transform that is dirty
+    /// and unread has every descendant dirty and unread too, so marking it again need not go down.
+    /// </summary>
+    private bool _versionRead;
+    /// <summary>
+    /// Bit i: child i is dirty and unread (so is all below it), and marking this one need not visit
+    /// it; kept here so that marking a skeleton does not touch every piece hanging from it. Only the
+    /// first 64 children have a bit; a clear bit only costs a visit.
+    /// </summary>
+    private ulong _unreadChildren;
+    /// <summary>This transform's place among its parent's children, or -1 past the bits the parent keeps.</summary>
+    private int _indexInParent = -1;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -22,9 +38,34 @@ public sealed class Transform : Component
     /// <summary>The bulk write that will still set this transform's pose, so its parent's write skips marking it.</summary>
     private int _poseBatch;
     private static int s_lastPoseBatch;
+    private static int s_hierarchyChanges;
 
-    /// <summary>Bumped on every change of this transform's world pose; lets caches skip work.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes whenever any transform anywhere gets another parent: lets caches of depths skip their check.</summary>
+    internal static int HierarchyChanges => Volatile.Read(ref s_hierarchyChanges);
+
+    // From 1, so that a version nobody read yet never matches a reading not yet taken (0).
+    private int _version = 1;
+
+    /// <summary>
+    /// Differs from any earlier reading once this transform's world pose changed since (its own
+    /// write, a parent's, a new parent); lets caches skip work. Changes between two readings may
+    /// count as one.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (_worldDirty && !_versionRead) NoteVersionRead();
+            return _version;
+        }
+    }
+
+    /// <summary>
+    /// Whether <see cref="Version"/> is still <paramref name="seen"/>, a value read from it before,
+    /// without counting as a reading: a transform marked since its last reading has moved. A cache
+    /// that only compares reads this, and so does not make the next marking visit this transform.
+    /// </summary>
+    internal bool HasVersion(int seen) => !(_worldDirty && !_versionRead) && _version == seen;
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -176,9 +217,10 @@ public sealed class Transform : Component
         Quaternion rot = default;
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
 
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
+        Interlocked.Increment(ref s_hierarchyChanges);
 
         if (keepWorldPose)
         {
@@ -225,14 +267,16 @@ public sealed class Transform : Component
     internal void AttachChildUnchecked(Transform child)
     {
         child._parent = this;
-        _children.Add(child);
+        AddChild(child);
+        Interlocked.Increment(ref s_hierarchyChanges);
         child.MarkDirty();
     }
 
     internal void DetachFromParentUnchecked()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
+        Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
     }
 
@@ -307,21 +351,57 @@ public sealed class Transform : Component
     {
         // Written now: a parent written later in the call must mark this one moved again.
         _poseBatch = 0;
-        Version++;
+        _version++;
+        _versionRead = false;
         _worldDirty = true;
         Refresh();
-        for (int i = 0; i < _children.Count; i++)
+        MarkChildrenDirty(batch);
+    }
+
+    /// <summary>
+    /// The world pose of this transform and everything below it changed. A subtree already dirty
+    /// whose versions nobody read since is left as it is: its world values are worked out on the
+    /// next read anyway, and each version there already differs from the last one read. So an
+    /// animated skeleton is walked once a frame, not once per bone written.
+    /// </summary>
+    private void MarkDirty()
+    {
+        if (_worldDirty && !_versionRead) return;
+        _version++;
+        _worldDirty = true;
+        _versionRead = false;
+        if (_indexInParent >= 0) _parent!._unreadChildren |= 1UL << _indexInParent;
+        MarkChildrenDirty(0);
+    }
+
+    /// <summary>Marks every child not known to be dirty and unread, but those still to be written by the bulk write <paramref name="batch"/> (0: none).</summary>
+    private void MarkChildrenDirty(int batch)
+    {
+        var children = _childArray;
+        int count = _childCount;
+        for (int i = 0; i < count; i++)
         {
-            var c = _children[i];
-            if (c._poseBatch != batch) c.MarkDirty();
+            ulong bit = i < 64 ? 1UL << i : 0UL;
+            if ((_unreadChildren & bit) != 0) continue;
+            var c = children[i];
+            if (batch != 0 && c._poseBatch == batch) continue;
+            c.MarkDirty();
+            _unreadChildren |= bit;
         }
     }
 
-    private void MarkDirty()
+    /// <summary>
+    /// A dirty transform's version was read: it and the unread dirty ones above it (those end at the
+    /// first that is clean or read) must be marked again on the next change, so that the next
+    /// reading differs.
+    /// </summary>
+    private void NoteVersionRead()
     {
-        Version++;
-        _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (var t = this; t != null && t._worldDirty && !t._versionRead; t = t._parent)
+        {
+            t._versionRead = true;
+            t.LeaveUnreadChildren();
+        }
     }
 
     private void Refresh()
@@ -339,8 +419,37 @@ public sealed class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
             _worldScale = _parent._worldScale * _localScale;
             _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * _parent._worldScale, _parent._worldRotation);
+            LeaveUnreadChildren();
         }
         _worldDirty = false;
+    }
+
+    private void LeaveUnreadChildren()
+    {
+        if (_indexInParent >= 0) _parent!._unreadChildren &= ~(1UL << _indexInParent);
+    }
+
+    private void AddChild(Transform child)
+    {
+        _children.Add(child);
+        if (_childArray.Length < _children.Count) Array.Resize(ref _childArray, Math.Max(4, _childArray.Length * 2));
+        _childArray[_children.Count - 1] = child;
+        _childCount = _children.Count;
+        child._indexInParent = _children.Count <= 64 ? _children.Count - 1 : -1;
+    }
+
+    /// <summary>The children after it move up one place: their bits are dropped, to be set again by their next marking.</summary>
+    private void RemoveChild(Transform child)
+    {
+        int at = _children.IndexOf(child);
+        if (at < 0) return;
+        _children.RemoveAt(at);
+        Array.Copy(_childArray, at + 1, _childArray, at, _children.Count - at);
+        _childArray[_children.Count] = null!;
+        _childCount = _children.Count;
+        child._indexInParent = -1;
+        for (int i = at; i < _children.Count; i++) _children[i]._indexInParent = i < 64 ? i : -1;
+        _unreadChildren = 0;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
