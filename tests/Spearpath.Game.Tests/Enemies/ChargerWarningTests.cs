@@ -61,7 +61,7 @@ public sealed class ChargerWarningTests : IDisposable
             // on into every charger: the least time any player gets.
             var enemies = movement.Enemies;
             for (int i = 0; i < enemies.Count; i++)
-                if (LevelPlaythrough.Alive(enemies[i]) && !IsCharger(enemies[i])) enemies[i].GetComponent<EnemyHealth>()!.ClearHealth();
+                if (LevelPlaythrough.Alive(enemies[i]) && !LevelPlaythrough.IsCharger(enemies[i])) enemies[i].GetComponent<EnemyHealth>()!.ClearHealth();
             _game.Step();
             time += _game.Engine.Time.Delta;
             for (int i = 0; i < marks.MarkedCount; i++)
@@ -92,10 +92,6 @@ public sealed class ChargerWarningTests : IDisposable
         Assert.True(late.Count == 0, $"level {level}: " + string.Join("; ", late));
     }
 
-    /// <summary>A ground enemy that runs at the player along the navigation mesh (a walker of any kind).</summary>
-    private static bool IsCharger(SceneObject enemy)
-        => enemy.GetComponent<EnemyMovement>() is { } m && m.MaxDist > m.MinDist && enemy.GetComponentInParent<NavAgent>() != null;
-
     /// <summary>
     /// The live charger that has reached the player this frame: it killed the player, or it stands
     /// within its attack range (its swing lands from there).
@@ -109,7 +105,7 @@ public sealed class ChargerWarningTests : IDisposable
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!LevelPlaythrough.Alive(e) || !IsCharger(e)) continue;
+            if (!LevelPlaythrough.Alive(e) || !LevelPlaythrough.IsCharger(e)) continue;
             float d = Vector3.Distance(e.Transform.Position, me);
             if (d < best) (nearest, best) = (e, d);
         }

@@ -77,6 +77,76 @@ public sealed class FlyerWarningTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A player who spends god mode on the chargers, the moment the first comes within reach, cannot
+    /// throw while it lasts and comes out of it at a run: every flyer that meets the player after
+    /// it still gives 1.5 s from the later of its alarm and god mode's end. One that meets the
+    /// player while god mode runs falls to it and is not timed.
+    /// </summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void Every_flyer_gives_a_second_and_a_half_after_god_mode_spent_on_the_chargers(int level)
+    {
+        var run = new LevelPlaythrough(_game);
+        run.Start(level);
+        var driver = run.Driver;
+        var movement = driver.Movement;
+        var marks = driver.Player.GetComponentInChildren<ThreatMarker>()!;
+        var power = PowerManager.Instance!;
+        var flyers = new List<FlyMovement>();
+        Engine.Current.Objects.FindAll(flyers);
+        var announced = new Dictionary<FlyMovement, float>();
+        var contact = new Dictionary<FlyMovement, float>();
+        float time = 0f, spentAt = float.NaN, endedAt = float.NaN;
+        for (int frame = 0; frame < 60 * 60 && !SpearTrigger.isLevelComplete; frame++)
+        {
+            bool spent = !float.IsNaN(spentAt), running = movement.isPowerActivated;
+            var enemies = movement.Enemies;
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (!LevelPlaythrough.Alive(e) || e.GetComponent<EnemyMovement>() == null) continue;
+                float apart = Vector3.Distance(e.Transform.Position, movement.Transform.Position);
+                // Everything but the chargers stands aside; god mode runs through the chargers it
+                // touches, and those it missed the player answers once it ends.
+                bool charger = LevelPlaythrough.IsCharger(e);
+                if (!charger || (running && apart < 1.5f) || (spent && !running))
+                    e.GetComponent<EnemyHealth>()!.ClearHealth();
+                else if (!spent && apart < movement.stopDistance)
+                {
+                    power.CurrentPowerAmount = power.PowerRequiredToActivate;
+                    power.RemainingPowerTime = power.PowerTime;
+                    power.ActivateGodMode();
+                    spentAt = time;
+                    spent = true;
+                }
+            }
+            _game.Step();
+            time += _game.Engine.Time.Delta;
+            if (spent && float.IsNaN(endedAt) && !movement.isPowerActivated) endedAt = time;
+            driver.Trigger.IsDead = false;
+            foreach (var f in flyers)
+            {
+                if (!SceneObject.Exists(f.SceneObject) || contact.ContainsKey(f)) continue;
+                if (!announced.ContainsKey(f) && Marked(marks, f.SceneObject)) announced[f] = time;
+                if (Vector3.Distance(f.Transform.Position, driver.Player.Transform.Position) >= ContactDistance) continue;
+                if (movement.isPowerActivated) f.SceneObject.GetComponent<EnemyHealth>()!.ClearHealth();
+                else contact[f] = time;
+            }
+        }
+        Assert.False(float.IsNaN(endedAt), $"level {level}: god mode was never spent on a charger, or never ended");
+        Assert.NotEmpty(contact);
+        foreach (var f in contact.Keys)
+        {
+            Assert.True(announced.ContainsKey(f), $"{f.SceneObject.Name} reached the player unannounced");
+            float from = MathF.Max(announced[f], endedAt);
+            float warning = contact[f] - from;
+            _output.WriteLine($"level {level}: god mode {spentAt:F2}-{endedAt:F2} s; {f.SceneObject.Name} announced at {announced[f]:F2} s, contact at {contact[f]:F2} s: {warning:F2} s");
+            Assert.True(warning >= 1.5f, $"{f.SceneObject.Name} in level {level} came {warning:F2} s after its alarm or god mode's end");
+        }
+    }
+
     private static bool Marked(ThreatMarker marks, SceneObject flyer) => marks.CaptionOf(flyer) == ThreatMarker.FlyerCaption;
 
     private static void GodMode()

@@ -92,6 +92,10 @@ public sealed class LevelPlaythrough
 
     public bool Alive(string name) => Alive(Find(name));
 
+    /// <summary>A ground enemy that runs at the player along the navigation mesh (a walker of any kind).</summary>
+    public static bool IsCharger(SceneObject enemy)
+        => enemy.GetComponent<EnemyMovement>() is { } m && m.MaxDist > m.MinDist && enemy.GetComponentInParent<NavAgent>() != null;
+
     /// <summary>The middle of a warrior's head, where a person aims for a headshot.</summary>
     public Vector3 Head(string enemy) => Head(Find(enemy));
 
