@@ -206,6 +206,10 @@ public sealed class LandingMarkTests : IDisposable
     {
         LoadLevel("level1");
         var guard = _game.ActiveScene.Roots.Single(r => r.Name == "Guard 1");
+        // Only the guard stands in the field, so what the spear meets past him is the level, not
+        // another warrior further on (that would be a true mark on him, a case of its own).
+        foreach (var other in _game.ActiveScene.Roots.Where(r => r != guard && r.GetComponent<EnemyHealth>() != null).ToList())
+            other.SetActive(false);
         var chest = guard.Transform.Find("Hips/Spine/Chest")!;
         var mark = Mark;
         var (yaw0, pitch0) = _player.AnglesTowards(chest.Position);

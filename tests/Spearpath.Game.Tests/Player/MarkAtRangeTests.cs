@@ -49,6 +49,8 @@ public sealed class MarkAtRangeTests : IDisposable
         int walking = 0, onBodies = 0, checkedThrows = 0;
         for (int i = 0; i < 24; i++)
         {
+            // At the finish the next spear is the final throw, which the camera follows to the wall.
+            if (SpearTrigger.isLevelComplete) break;
             _player.WaitUntilReady();
             var hand = _player.Hand.Position;
             Func<Vector3> target;
@@ -62,6 +64,8 @@ public sealed class MarkAtRangeTests : IDisposable
             }
             var before = _player.Player.Transform.Position;
             var outcome = AimAndThrow(target, quick: true);
+            // A spear still flying when the player reached the finish became part of the final throw.
+            if (SpearTrigger.isLevelComplete) break;
             if (outcome is not { } o || o.Marked == null) continue;
             float range2 = Vector3.Distance(o.MarkPoint, o.From);
             if (range2 < 14f || range2 > 26f) continue;
@@ -92,6 +96,10 @@ public sealed class MarkAtRangeTests : IDisposable
             Assert.True(op.Succeeded, op.Error);
             _game.Step(5);
             var walker = _game.ActiveScene.Roots.Single(r => r.Name == "Walker 1");
+            // The walker alone in the field: a warrior standing further on behind him would take
+            // the spears that pass him by, and the mark would rightly stand on that one.
+            foreach (var other in _game.ActiveScene.Roots.Where(r => r != walker && r.GetComponent<EnemyHealth>() != null).ToList())
+                other.SetActive(false);
             walker.SetActive(true);
             _player.Movement.AddEnemyToList(walker);
             _game.Step();
