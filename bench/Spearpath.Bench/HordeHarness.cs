@@ -34,12 +34,14 @@ public sealed class HordeHarness : IHarness
         double spikeMs = FrameLoopHarness.IntArg(args, "--spikes", 0);
         var spikes = new List<string>();
         var periods = new List<(FrameStats Frames, int Ragdolls, int Rocks)>();
+        var physicsPeriods = new List<PhysicsLoad>();
         using var jit = spikeMs > 0 ? new JitListener() : null;
         var spikeTimes = new List<(int Frame, DateTime From, DateTime To)>();
         using var bench = new BenchHost();
         var host = bench.Host;
         var engine = host.Engine;
         var content = engine.Content;
+        var physics = engine.GetSystem<PhysicsWorld>()!;
 
         SceneObject.Create("Game").AddComponent<GameManager>();
         var ground = SceneObject.Create("Ground");
@@ -133,7 +135,8 @@ public sealed class HordeHarness : IHarness
             madeBefore = newcomers;
 
             int ragdolls = CountRagdolls(enemies);
-            if (frame % 120 == 0) periods.Add((new FrameStats(), 0, 0));
+            if (frame % 120 == 0) { periods.Add((new FrameStats(), 0, 0)); physicsPeriods.Add(new PhysicsLoad()); }
+            if (spikeMs > 0) physicsPeriods[^1].Add(physics.Native, CountCorpses(enemies));
             var period = periods[^1];
             period.Frames.Add(all.Last, all.LastBytes);
             periods[^1] = (period.Frames, Math.Max(period.Ragdolls, ragdolls), frame % 60 == 0 ? Math.Max(period.Rocks, CountFlyingRocks(engine)) : period.Rocks);
@@ -154,7 +157,10 @@ public sealed class HordeHarness : IHarness
         Console.WriteLine(quiet.Report("  of those, frames in which nothing came into play"));
         if (spikeMs > 0)
             for (int i = 0; i < periods.Count; i++)
+            {
                 Console.WriteLine(periods[i].Frames.Report($"  {2 * i,3}-{2 * i + 2} s, up to {periods[i].Ragdolls} ragdolls, {periods[i].Rocks} rocks"));
+                Console.WriteLine("      " + physicsPeriods[i].Report());
+            }
         if (spikeMs > 0) Console.WriteLine($"frames of {spikeMs} ms or more ({spikes.Count}):\n" + string.Join("\n", spikes));
         if (jit != null)
         {
@@ -173,6 +179,14 @@ public sealed class HordeHarness : IHarness
         foreach (var e in enemies)
             if (SceneObject.Exists(e) && e.GetComponent<RagdollSystem>() is { m_ragdollState: RagdollState.FullRagdoll }) ragdolls++;
         return ragdolls;
+    }
+
+    private static int CountCorpses(List<SceneObject> enemies)
+    {
+        int dead = 0;
+        foreach (var e in enemies)
+            if (SceneObject.Exists(e) && e.GetComponent<EnemyHealth>() is { } h && h.IsDead()) dead++;
+        return dead;
     }
 
     private static int CountFlyingRocks(Engine engine)

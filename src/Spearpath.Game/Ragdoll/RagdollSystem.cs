@@ -84,6 +84,8 @@ public class RagdollSystem : Behaviour
 
     [NonSerialized] internal RigidBody[] m_rigidbodies = [];
     [NonSerialized] internal RigidBody? m_rigidbody;
+    /// <summary>Every body under the root, the bones and what follows them (a banner): they lie and sleep together.</summary>
+    [NonSerialized] private RigidBody[] _limbBodies = [];
     [NonSerialized] internal Animator? m_Animator;
     /// <summary>Whether the settled ragdoll may capture its pose and play a get-up.</summary>
     public bool canGetUp;
@@ -96,6 +98,11 @@ public class RagdollSystem : Behaviour
     [NonSerialized] internal bool isRagdollstarted;
     [NonSerialized] internal bool isHitStarted;
     [NonSerialized] internal float currentTimeToRecover;
+
+    /// <summary>Below this speed, m/s, a bone of a body that stays down is at rest.</summary>
+    internal const float RestSpeed = 0.1f;
+    /// <summary>Below this turn rate, radians a second, likewise.</summary>
+    internal const float RestSpin = 0.3f;
 
     /// <summary>Directions shorter than this have no heading (the body lies too upright to tell).</summary>
     private const float MinDirectionLength = 1e-5f;
@@ -118,7 +125,9 @@ public class RagdollSystem : Behaviour
     protected override void OnCreated()
     {
         m_bodyComponents = new List<BodyComponent>();
-        m_rigidbodies = SkeletonBodies(SceneObject.GetComponentsInChildren<RigidBody>());
+        var bodies = SceneObject.GetComponentsInChildren<RigidBody>();
+        m_rigidbodies = SkeletonBodies(bodies);
+        _limbBodies = Array.FindAll(bodies, b => b.SceneObject != SceneObject);
         m_rigidbody = GetComponent<RigidBody>();
         m_Animator = GetComponent<Animator>();
     }
@@ -254,10 +263,32 @@ public class RagdollSystem : Behaviour
         if (currentwait < 0f) isRagdollComplete = true;
         if (isRagdollComplete)
         {
+            if (!canGetUp) SleepWhenStill();
             m_hitForce = Vector3.Zero;
             m_ragdollState = RagdollState.WaitForStable;
         }
         StartRagdollEvent?.Invoke();
+    }
+
+    /// <summary>
+    /// A body that will not get up lies as a ragdoll until it is taken away. Once every bone has come
+    /// to rest it is put to sleep: the physics would keep a limp body awake for the slight sway
+    /// of its joints, and a few of them lying about cost more than the fight around them. Anything
+    /// that strikes or pushes it wakes it again.
+    /// </summary>
+    private void SleepWhenStill()
+    {
+        bool awake = false;
+        for (int i = 0; i < _limbBodies.Length; i++)
+        {
+            var bone = _limbBodies[i];
+            if (bone.IsKinematic || bone.IsSleeping) continue;
+            if (bone.Velocity.LengthSquared() > RestSpeed * RestSpeed || bone.AngularVelocity.LengthSquared() > RestSpin * RestSpin) return;
+            awake = true;
+        }
+        if (!awake) return;
+        for (int i = 0; i < _limbBodies.Length; i++)
+            if (!_limbBodies[i].IsKinematic && !_limbBodies[i].IsSleeping) _limbBodies[i].Sleep();
     }
 
     private void WaitForStableStep()

@@ -88,6 +88,12 @@ public sealed class ConfigurableJoint : Joint
         set => maximumDriveTorque = MathF.Max(0f, value);
     }
 
+    /// <summary>How far the rotation a sleeping body is driven to turns before the drive wakes it, radians squared.</summary>
+    private const float WakeTurnSquared = 1e-4f;
+
+    /// <summary>The world rotation the drive pulled towards in its last step with the body awake.</summary>
+    private Quaternion _awakeDesired = Quaternion.Identity;
+
     internal override bool AxesInWorldSpace => configuredInWorldSpace;
     internal override Vector3 SecondaryAxisRaw => secondaryAxis;
 
@@ -135,7 +141,11 @@ public sealed class ConfigurableJoint : Joint
         var w2 = ToV(own.AngularVelocity);
         var w1 = otherMoves ? ToV(other!.AngularVelocity) : Vector3.Zero;
         var relative = w2 - w1;
-        if (!own.IsActive && error.LengthSquared() < 1e-4f) return;
+        // A sleeping body wakes when the rotation it is driven to turns (a new target, or the body it
+        // hangs from moved), not for being off it: one that came to rest short of it (a banner lying
+        // on the ground with its bearer) would otherwise be woken, and its whole island, every step.
+        if (!own.IsActive && RotationBetween(_awakeDesired, desired).LengthSquared() < WakeTurnSquared) return;
+        _awakeDesired = desired;
 
         // The drive's angular impulse J solves, for the joint's full 3x3 inverse inertia K and the
         // relative spin after the impulse w' = w + K J, the implicit step J = dt k e - (dt^2 k + dt c) w':
@@ -157,7 +167,9 @@ public sealed class ConfigurableJoint : Joint
 
         own.AngularVelocity = ToJ(w2 + Vector3.TransformNormal(impulse, k2));
         if (otherMoves) other!.AngularVelocity = ToJ(w1 - Vector3.TransformNormal(impulse, k1));
-        own.SetActivationState(true);
+        // Waking an awake body restarts its rest count: a drive holding a still body on target would
+        // keep it, and every body joined to it, from ever going to sleep.
+        if (!own.IsActive) own.SetActivationState(true);
     }
 
     private static Matrix4x4 ToMatrix(in JSymmetricMatrix m) => new(

@@ -226,7 +226,15 @@ public sealed class RigidBody : Behaviour
     public IReadOnlyList<Collider> AttachedColliders => Colliders;
 
     public void WakeUp() => Native?.SetActivationState(true);
-    public void Sleep() => Native?.SetActivationState(false);
+    /// <summary>
+    /// Puts the body to sleep at once, with everything joined to it or resting on it: the physics
+    /// sleeps such a group as a whole, and a request for one body alone is undone by the others.
+    /// A dynamic body that touches it, or a force or a push, wakes it.
+    /// </summary>
+    public void Sleep()
+    {
+        if (Native is { IsActive: true } n && n.MotionType == Jitter2.Dynamics.MotionType.Dynamic) n.World.ForceSleepIsland(n.Island);
+    }
 
     /// <summary>Pushes the body through its centre of mass.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

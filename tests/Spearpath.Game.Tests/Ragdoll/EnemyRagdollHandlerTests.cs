@@ -71,6 +71,25 @@ public sealed class EnemyRagdollHandlerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_dead_warrior_lying_still_sleeps_until_something_strikes_it()
+    {
+        _manager.StartLevel = true;
+        Health.ClearHealth();
+        var limbs = _enemy.GetComponentsInChildren<RigidBody>().Where(b => b.SceneObject != _enemy).ToArray();
+        _game.StepSeconds(6f);
+        Assert.All(limbs, b => Assert.True(b.IsSleeping, $"{b.SceneObject.Name} awake"));
+        _game.StepSeconds(1f);
+        Assert.All(limbs, b => Assert.True(b.IsSleeping, $"{b.SceneObject.Name} woke by itself"));
+
+        var chest = RagdollWarrior.Bone(_enemy, HumanBone.Chest);
+        var at = chest.Position;
+        chest.GetComponent<RigidBody>()!.AddForce(new Vector3(0, 3f, 0), ForceMode.VelocityChange);
+        _game.Step(6);
+        Assert.True(chest.Position.Y > at.Y + 0.05f, $"chest at {chest.Position} from {at}");
+        RagdollWarrior.AssertConnected(_enemy);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -55,6 +55,25 @@ public class JointTests
         Assert.Equal(5f, upper.Transform.Position.Y, 0.05f);
     }
 
+    [Fact]
+    public void Sleep_puts_a_jointed_chain_to_sleep_at_once_and_a_push_wakes_it()
+    {
+        using var stage = new PhysicsStage();
+        var (upper, lower) = Chain(stage);
+        stage.StepSeconds(0.2f);
+        var a = upper.GetComponent<RigidBody>()!;
+        var b = lower.GetComponent<RigidBody>()!;
+        b.Sleep();
+        Assert.True(a.IsSleeping && b.IsSleeping);
+        stage.StepSeconds(0.5f);
+        Assert.True(a.IsSleeping && b.IsSleeping, "the chain woke by itself");
+
+        float z = lower.Transform.Position.Z;
+        b.AddForce(new Vector3(0, 0, 2f), ForceMode.VelocityChange);
+        stage.StepSeconds(0.2f);
+        Assert.True(lower.Transform.Position.Z > z + 0.05f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -128,6 +147,46 @@ public class JointTests
 
         Assert.True(MathUtil.Angle(turn, bone.Transform.Rotation) < 3f, $"rotation {bone.Transform.EulerAngles}");
         Assert.Equal(3f, bone.Transform.Position.Y, 0.05f);
+    }
+
+    private static (SceneObject Bone, ConfigurableJoint Joint) DrivenBone(PhysicsStage stage)
+    {
+        var bone = stage.Box("Banner", new Vector3(0, 3f, 0), new Vector3(0.2f, 1f, 0.2f));
+        bone.GetComponent<RigidBody>()!.UseGravity = false;
+        var joint = bone.AddComponent<ConfigurableJoint>();
+        joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Locked;
+        joint.DriveSpring = 200f;
+        joint.DriveDamper = 20f;
+        stage.Step();
+        return (bone, joint);
+    }
+
+    [Fact]
+    public void A_body_a_drive_holds_on_target_goes_to_sleep()
+    {
+        using var stage = new PhysicsStage();
+        var (bone, _) = DrivenBone(stage);
+        Assert.True(stage.Host.StepUntil(() => bone.GetComponent<RigidBody>()!.IsSleeping, 300), "the drive kept it awake");
+    }
+
+    [Fact]
+    public void A_sleeping_driven_body_stays_asleep_off_target_until_the_target_turns()
+    {
+        using var stage = new PhysicsStage();
+        var (bone, joint) = DrivenBone(stage);
+        var body = bone.GetComponent<RigidBody>()!;
+        var start = bone.Transform.Rotation;
+        // Put to sleep half-way to a new target, as a limb that came to rest short of where it is driven.
+        joint.TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        stage.Step();
+        body.Sleep();
+        stage.StepSeconds(1f);
+        Assert.True(body.IsSleeping);
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        joint.TargetRotation = Quaternion.Inverse(turn);
+        stage.StepSeconds(3f);
+        Assert.True(MathUtil.Angle(turn * start, bone.Transform.Rotation) < 3f, $"rotation {bone.Transform.EulerAngles}");
     }
 
     [Fact]
