@@ -146,9 +146,23 @@ public sealed class AppLog : IDisposable
     {
         lock (_recent)
         {
-            try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}"); }
-            catch (IOException) { _file = null; }
+            AppendToFile($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}");
         }
+    }
+
+    /// <summary>
+    /// Writes at the file's end as it is now, not where this run last wrote: a second copy on the
+    /// same data folder logs to the same file, and writing at our own place would overwrite its lines.
+    /// </summary>
+    private void AppendToFile(string line)
+    {
+        if (_file == null) return;
+        try
+        {
+            _file.BaseStream.Seek(0, SeekOrigin.End);
+            _file.WriteLine(line);
+        }
+        catch (IOException) { _file = null; }
     }
 
     private void Write(string level, string message, Exception? exception)
@@ -161,8 +175,7 @@ public sealed class AppLog : IDisposable
             _recent.Enqueue(message);
             while (_recent.Count > KeptLines) _recent.Dequeue();
             if (_console) Console.WriteLine(line);
-            try { _file?.WriteLine(line); }
-            catch (IOException) { _file = null; }
+            AppendToFile(line);
         }
         LineWritten?.Invoke(message);
     }

@@ -37,6 +37,22 @@ public sealed partial class AppLogLevelTests : IDisposable
     }
 
     [Fact]
+    public void Two_logs_on_one_file_keep_each_others_lines()
+    {
+        // A second copy of the game on the same data folder writes to the same file meanwhile.
+        using (var first = new AppLog(console: false, LogPath))
+        using (var second = new AppLog(console: false, LogPath))
+        {
+            first.Info("one");
+            second.Warning("two");
+            first.Info("three");
+            second.Info("four");
+        }
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(["one", "two", "three", "four"], lines.Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]));
+    }
+
+    [Fact]
     public void An_error_with_an_exception_carries_its_stack_trace()
     {
         using (var log = new AppLog(console: false, LogPath))
