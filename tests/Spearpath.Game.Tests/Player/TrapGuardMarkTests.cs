@@ -4,8 +4,9 @@ namespace Spearpath.Game.Tests.Player;
 
 /// <summary>
 /// Level 8's first group: two warriors standing on spike-trap plates, animated as in play. A throw
-/// at either one's chest or head, from where the walk stops or on the walk there, first touches
-/// within 15 cm of the mark.
+/// at either one's chest or head, from where the walk stops or on the walk there, throw after throw
+/// as parts break, and through the gap a cut leg leaves above the plate, first touches within 15 cm
+/// of the mark; where the mark finds nothing, the spear touches nothing.
 /// </summary>
 public sealed class TrapGuardMarkTests : IDisposable
 {
@@ -75,6 +76,43 @@ public sealed class TrapGuardMarkTests : IDisposable
             _game.StepSeconds(0.6f);
         }
         Assert.True(log.Count >= 3, string.Join("\n", log));
+    }
+
+    [Theory]
+    [InlineData("Trap Guard L")]
+    [InlineData("Trap Guard R")]
+    public void On_a_guard_standing_on_one_leg_the_mark_is_true_where_the_cut_leg_was(string guardName)
+    {
+        var guard = LoadAtFirstGroup(guardName, walking: false);
+        var leg = guard.Transform.Find("Hips/RightUpperLeg")!;
+        var legBody = leg.GetComponent<BodyScript>()!;
+        // Where the leg hung, in the guard's own frame: the spot a player aims at once it is gone.
+        var knee = guard.Transform.InverseTransformPoint(guard.Transform.Find("Hips/RightUpperLeg/RightKnee")!.Position);
+        var hip = guard.Transform.InverseTransformPoint(leg.Position);
+        for (int i = 0; i < 6 && !legBody.isBroken; i++)
+        {
+            var upper = leg.GetComponent<Collider>()!;
+            AimAndThrow(() => upper.Bounds.Center);
+            _game.StepSeconds(0.6f);
+        }
+        Assert.True(legBody.isBroken, "the leg was never cut");
+        _game.StepSeconds(1f);
+        var log = new List<string>();
+        var health = guard.GetComponent<EnemyHealth>()!;
+        for (int i = 0; i < 5 && !health.IsDead(); i++)
+        {
+            float t = 1f - i / 4f;
+            var o = AimAndThrow(() => guard.Transform.TransformPoint(Vector3.Lerp(hip, knee, t)));
+            log.Add($"{i}: mark {o.Marked?.SceneObject.Name} {o.MarkPoint} touch {o.Touched?.SceneObject.Name} {o.Contact} {o.Miss:F3}");
+            if (o.Marked == null)
+            {
+                Assert.True(o.Touched == null, string.Join("\n", log));
+                continue;
+            }
+            Assert.True(o.Touched != null && o.Miss <= Tolerance, string.Join("\n", log));
+            _game.StepSeconds(0.6f);
+        }
+        Assert.True(log.Count >= 2, string.Join("\n", log));
     }
 
     /// <summary>Loads level 8 and walks the player to the first group: to where the walk stops, or (walking) to some 14 m short of it with the walk going on.</summary>
