@@ -144,6 +144,9 @@ public sealed class Spear : Projectile
         Draw();
     }
 
+    /// <summary>The preview line is drawn.</summary>
+    public bool ShowsPath => lineRenderer != null && lineRenderer.Enabled && lineRenderer.PositionCount > 0;
+
     /// <summary>Hides the preview line.</summary>
     public void HideSimulationPath()
     {

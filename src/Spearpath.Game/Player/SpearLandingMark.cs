@@ -322,6 +322,8 @@ public sealed class SpearLandingMark : Behaviour
     }
 
     /// <summary>The ring's radius on screen for this window, in pixels.</summary>
+    public float ScreenRadius => RadiusPixels;
+
     private float RadiusPixels => Math.Clamp(MarkPixels * Math.Max(1, Camera.ScreenHeight) / 720f, MinimumPixels, MaximumPixels);
 
     /// <summary>How big the mark is drawn: its ring's radius in pixels for this window, as a size at <paramref name="distance"/> from the eye.</summary>

@@ -48,7 +48,14 @@ public sealed class ThreatMarker : Behaviour
     private const float GlyphWidth = 0.74f;
 
     private static bool s_hintShown;
-    [NonSerialized] private readonly UiRect[] m_keepOut = new UiRect[12];
+    /// <summary>The HUD's parts, then the screen boxes of the enemies in view and of the landing mark.</summary>
+    [NonSerialized] private readonly UiRect[] m_keepOut = new UiRect[12 + MaxBodies + 1];
+    /// <summary>At most this many enemies' bodies are kept clear of badges (the nearest ones in the list).</summary>
+    private const int MaxBodies = 24;
+    /// <summary>Enemies farther than this need no room kept: they are a few pixels tall.</summary>
+    private const float BodyRange = 70f;
+    [NonSerialized] private readonly List<Collider> m_colliders = new();
+    [NonSerialized] private SpearLandingMark? m_Mark;
     [NonSerialized] private UiRect[] m_Boxes = [];
 
     [NonSerialized] private Movement? m_Movement;
@@ -95,6 +102,7 @@ public sealed class ThreatMarker : Behaviour
     {
         m_Movement = GetComponentInParent<Movement>();
         m_Trigger = GetComponentInParent<PlayerTrigger>();
+        m_Mark = m_Movement?.SceneObject.GetComponentInChildren<SpearLandingMark>(includeInactive: true);
         m_Glyphs = new TextLabel?[m_Markers.Length];
         m_Captions = new TextLabel?[m_Markers.Length];
         m_Marked = new SceneObject?[m_Markers.Length];
@@ -131,7 +139,7 @@ public sealed class ThreatMarker : Behaviour
                 Place(used++, enemy, caption, (at ?? enemy.Transform.Position) + Vector3.UnitY * height, camera);
             }
         }
-        if (used > 0) Arrange(used);
+        if (used > 0) Arrange(used, camera!);
         for (int i = used; i < m_Markers.Length; i++)
         {
             m_Marked[i] = null;
@@ -258,23 +266,99 @@ public sealed class ThreatMarker : Behaviour
     /// Moves the badges placed this frame the least way that keeps each (caption included) inside the
     /// play area, below the HUD's top row, clear of the HUD's parts and of the badges before it.
     /// </summary>
-    private void Arrange(int used)
+    private void Arrange(int used, Camera camera)
     {
         float w = Camera.ScreenWidth, h = Camera.ScreenHeight;
         int keepOut = 0;
         float top = float.PositiveInfinity;
-        if (UIManager.Live is { } hud) keepOut = hud.PlayKeepOut(m_keepOut, out top);
+        if (UIManager.Live is { } hud) keepOut = hud.PlayKeepOut(m_keepOut.AsSpan(0, 12), out top);
+        // A badge never hides what it warns of, another enemy, or where the spear will land.
+        keepOut = BodyBoxes(camera, keepOut);
+        if (m_Mark != null && m_Mark.IsShown)
+        {
+            var at = camera.WorldToScreenPoint(m_Mark.Point);
+            if (at.Z > 0f)
+            {
+                float r = m_Mark.ScreenRadius * 1.6f;
+                m_keepOut[keepOut++] = new UiRect(at.X - r, at.Y - r, 2f * r, 2f * r);
+            }
+        }
         float ceiling = MathF.Min(h - AreaMargin, top - BadgeLayout.Gap);
         var area = new UiRect(AreaMargin, AreaMargin, MathF.Max(0f, w - 2f * AreaMargin), MathF.Max(0f, ceiling - AreaMargin));
+        var avoid = m_keepOut.AsSpan(0, keepOut);
         for (int i = 0; i < used; i++)
         {
             var p = m_PlacedAt[i];
             var box = BoxAt(i, p);
-            var shift = BadgeLayout.Settle(box, m_Boxes.AsSpan(0, i), m_keepOut.AsSpan(0, keepOut), area);
-            m_Boxes[i] = new UiRect(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height);
+            var shift = BadgeLayout.Settle(box, m_Boxes.AsSpan(0, i), avoid, area);
+            var settled = new UiRect(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height);
+            // No room for the word: the badge alone is smaller and finds a place more easily.
+            if (!BadgeLayout.Clear(settled, avoid, m_Boxes.AsSpan(0, i)) && m_Captions[i] is { Text.Length: > 0 } caption)
+            {
+                caption.Text = "";
+                FitCaption(caption);
+                box = BoxAt(i, p);
+                shift = BadgeLayout.Settle(box, m_Boxes.AsSpan(0, i), avoid, area);
+                settled = new UiRect(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height);
+            }
+            m_Boxes[i] = settled;
             m_PlacedAt[i] = p + shift;
             m_Markers[i].AnchoredPosition = m_PlacedAt[i];
         }
+    }
+
+    /// <summary>
+    /// Adds to <see cref="m_keepOut"/> from <paramref name="count"/> the screen box of each living enemy
+    /// in front of the camera and within reach of sight; returns the new count.
+    /// </summary>
+    private int BodyBoxes(Camera camera, int count)
+    {
+        var enemies = m_Movement!.Enemies;
+        var eye = camera.Transform.Position;
+        int end = Math.Min(m_keepOut.Length - 1, count + MaxBodies);
+        for (int i = 0; i < enemies.Count && count < end; i++)
+        {
+            var enemy = enemies[i];
+            if (!SceneObject.Exists(enemy) || !enemy.ActiveInHierarchy) continue;
+            if (enemy.GetComponent<EnemyHealth>() is { } health && health.IsDead()) continue;
+            if (Vector3.DistanceSquared(enemy.Transform.Position, eye) > BodyRange * BodyRange) continue;
+            if (ScreenBox(enemy, camera, out var box)) m_keepOut[count++] = box;
+        }
+        return count;
+    }
+
+    /// <summary>The window rectangle round an enemy's body parts; false when it is behind the eye or off screen.</summary>
+    private bool ScreenBox(SceneObject enemy, Camera camera, out UiRect box)
+    {
+        box = default;
+        m_colliders.Clear();
+        enemy.GetComponentsInChildren(m_colliders);
+        bool any = false;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var c in m_colliders)
+        {
+            if (!c.Enabled || c.IsTrigger) continue;
+            var b = c.Bounds;
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+            any = true;
+        }
+        if (!any) return false;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var s = camera.WorldToScreenPoint(corner);
+            // A corner behind the eye: the body is at the eye, where no badge can keep off it.
+            if (s.Z <= 0.05f) return false;
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
+            y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
+        }
+        float w = Camera.ScreenWidth, h = Camera.ScreenHeight;
+        if (x1 < 0f || y1 < 0f || x0 > w || y0 > h) return false;
+        box = UiRect.FromMinMax(new Vector2(x0, y0), new Vector2(x1, y1));
+        return true;
     }
 
     /// <summary>The window rectangle a badge at <paramref name="p"/> covers at the top of its pulse, its caption included.</summary>

@@ -28,7 +28,7 @@ public sealed class CameraRig : Behaviour
         var from = source.Transform;
         Transform.SetPositionAndRotation(from.Position, from.Rotation);
         if (source.FieldOfView > 0f && GetComponent<Camera>() is { } camera) camera.FieldOfView = source.FieldOfView;
-        if (KeepClearOfScenery && Engine.FindSystem<RenderRegistry>() is { } registry) _clearance.Update(Transform.Position, registry);
+        if (KeepClearOfScenery && Engine.FindSystem<RenderRegistry>() is { } registry) _clearance.Update(Transform.Position, registry, GetComponent<Camera>(), Time.UnscaledDelta);
     }
 
     protected internal override void OnEnabled()
