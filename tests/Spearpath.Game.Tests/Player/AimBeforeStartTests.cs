@@ -49,5 +49,13 @@ public sealed class AimBeforeStartTests : IDisposable
         Assert.False(mark.IsShown, "the mark stayed up without a started level");
         Assert.False(launcher.ShowsPath, "the line stayed up without a started level");
         driver.Release();
+
+        // The final throw: reaching the finish clears the started flag, and the wall is aimed at with the mark.
+        SpearTrigger.isLevelComplete = true;
+        driver.WaitUntilReady();
+        Assert.True(driver.AimAt(driver.Player.Transform.Position + new Vector3(0, 2, 20)));
+        _game.Step(2);
+        Assert.True(mark.IsShown && launcher.ShowsPath, "the final throw should show the line and the mark");
+        driver.Release();
     }
 }
