@@ -26,13 +26,10 @@ public sealed class SpearPathPreview : Behaviour
 
     /// <summary>
     /// A spear rests in the hand and play goes on: while it reloads the line would hang from an empty
-    /// hand, and over a result screen the mark would aim at nothing. Before the start tap nothing of
-    /// the aim shows: a press on the start screen starts the level, it is not a throw. The final
-    /// throw at the wall clears the started flag, and is aimed with the mark like any other.
+    /// hand, and over a result screen the mark would aim at nothing.
     /// </summary>
     private bool CanThrow()
     {
-        if (GameManager.Instance is not { StartLevel: true } && !SpearTrigger.isLevelComplete) return false;
         var hand = m_Spear!.HandSpear;
         if (hand == null || !hand.ActiveInHierarchy) return false;
         if (UIManager.Instance is { } hud && PersistentSingleton.IsLive(hud) && hud.ShowsResult) return false;

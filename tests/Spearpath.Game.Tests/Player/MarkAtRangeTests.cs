@@ -95,8 +95,6 @@ public sealed class MarkAtRangeTests : IDisposable
             var op = _game.Host.Load("level1");
             Assert.True(op.Succeeded, op.Error);
             _game.Step(5);
-            // A scene loaded on its own waits for its start tap, and no aim shows before it.
-            GameManager.Instance!.StartLevel = true;
             var walker = _game.ActiveScene.Roots.Single(r => r.Name == "Walker 1");
             // The walker alone in the field: a warrior standing further on behind him would take
             // the spears that pass him by, and the mark would rightly stand on that one.
