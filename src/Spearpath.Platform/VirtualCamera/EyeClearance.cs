@@ -113,17 +113,11 @@ public sealed class EyeClearance
         // Bodies already hidden for covering the view come back once they would cover little.
         for (int i = _coverHidden.Count - 1; i >= 0; i--)
         {
+            // Showing a body again takes all its pieces off the list, some of them below this one.
+            if (i >= _coverHidden.Count) continue;
             var (r, body) = _coverHidden[i];
             if (r.SceneObject.IsDestroyed) { _coverHidden.RemoveAt(i); continue; }
-            if (ViewShare(body, camera) >= MovingViewShare * 0.8f) continue;
-            for (int j = _coverHidden.Count - 1; j >= 0; j--)
-            {
-                if (_coverHidden[j].Body != body) continue;
-                if (!_coverHidden[j].Renderer.SceneObject.IsDestroyed) _coverHidden[j].Renderer.Enabled = true;
-                _coverHidden.RemoveAt(j);
-                if (j < i) i--;
-            }
-            i = Math.Min(i, _coverHidden.Count);
+            if (ViewShare(body, camera) < MovingViewShare * 0.8f) ShowAgain(body);
         }
         for (int i = _covering.Count - 1; i >= 0; i--)
         {
@@ -148,6 +142,17 @@ public sealed class EyeClearance
             }
             _toHide.Clear();
             _covering.RemoveAt(k);
+        }
+    }
+
+    private void ShowAgain(RigidBody body)
+    {
+        for (int j = _coverHidden.Count - 1; j >= 0; j--)
+        {
+            var (renderer, of) = _coverHidden[j];
+            if (of != body) continue;
+            if (!renderer.SceneObject.IsDestroyed) renderer.Enabled = true;
+            _coverHidden.RemoveAt(j);
         }
     }
 
